@@ -1,0 +1,10 @@
+global using System.Numerics;
+global using Trayek.Engine.Core;
+global using Trayek.Engine.Maths;
+global using Trayek.Engine.Storage;
+global using Trayek.Engine.Input;
+global using Quaternion = Trayek.Engine.Maths.Quaternion;
+global using Random = Trayek.Engine.Core.Random;
+global using Input = Trayek.Engine.Input.Input;
+global using Debug = Trayek.Engine.Core.Debug;
+global using Color = Trayek.Engine.Maths.Color;

@@ -1,0 +1,13 @@
+using Trayek.Content.Scenes;
+
+namespace Trayek.Content;
+
+/// <summary>Registers every scene and resource the game knows. Call once after the engine is reset.</summary>
+public static class GameContent
+{
+    /// <summary>Registers scenes and resources.</summary>
+    public static void Register()
+    {
+        PlaceholderScenes.Register();
+    }
+}

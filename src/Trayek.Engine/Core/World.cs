@@ -1,0 +1,450 @@
+namespace Trayek.Engine.Core;
+
+/// <summary>
+/// The registry of live objects and the driver of their lifecycle: wake batches, enable and
+/// disable transitions, the per-frame callback lists, deferred destruction and lookups.
+/// </summary>
+internal static class World
+{
+    static readonly List<GameObject> objects = new();
+    static bool objectsDirty;
+    static int creationCounter;
+    static int batchDepth;
+    static readonly List<Component> pendingWake = new();
+    static readonly List<Behaviour> pendingStart = new();
+    static readonly CallbackList fixedList = new(), updateList = new(), lateList = new();
+    static readonly List<EngineObject> destroyQueue = new();
+    static readonly List<(EngineObject obj, float due)> delayedDestroys = new();
+
+    internal static IReadOnlyList<GameObject> Objects => objects;
+
+    internal static int NextCreationIndex() => ++creationCounter;
+
+    internal static void Reset()
+    {
+        objects.Clear();
+        pendingWake.Clear();
+        pendingStart.Clear();
+        fixedList.Clear(); updateList.Clear(); lateList.Clear();
+        destroyQueue.Clear();
+        delayedDestroys.Clear();
+        batchDepth = 0;
+    }
+
+    internal static void Register(GameObject go) => objects.Add(go);
+
+    /// <summary>Defers Awake and OnEnable until the outermost batch ends, then runs them in execution order.</summary>
+    internal static void BeginBatch() => batchDepth++;
+
+    internal static void EndBatch()
+    {
+        if (--batchDepth > 0) return;
+        batchDepth = 0;
+        while (pendingWake.Count > 0)
+        {
+            var batch = pendingWake.ToArray();
+            pendingWake.Clear();
+            Array.Sort(batch, CompareWakeOrder);
+            // All Awakes first would break OnEnable-after-own-Awake pairs; run Awake then OnEnable per component.
+            foreach (var c in batch)
+            {
+                if (c.destroyed) continue;
+                var go = c.gameObject;
+                if (!go.activeInHierarchyFlag) continue;
+                Activate(c);
+            }
+        }
+    }
+
+    static int CompareWakeOrder(Component a, Component b)
+    {
+        int oa = a is Behaviour ba ? ba.traits.Order : int.MinValue;
+        int ob = b is Behaviour bb ? bb.traits.Order : int.MinValue;
+        int c = oa.CompareTo(ob);
+        return c != 0 ? c : a.creationIndex.CompareTo(b.creationIndex);
+    }
+
+    internal static void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.traits = BehaviourTraits.Get(b.GetType());
+            b.order = b.traits.Order;
+        }
+        var go = c.gameObject;
+        if (go.scene != null && go.activeInHierarchyFlag) RequestActivate(c);
+    }
+
+    static void RequestActivate(Component c)
+    {
+        if (batchDepth > 0) { if (!pendingWake.Contains(c)) pendingWake.Add(c); }
+        else Activate(c);
+    }
+
+    /// <summary>Awake (once) and, when enabled, OnEnable.</summary>
+    static void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            try { c.EngineAwake(); } catch (Exception e) { Debug.LogException(e); }
+            if (c is Behaviour b)
+            {
+                if (b.traits.HasFixedUpdate) fixedList.Add(b);
+                if (b.traits.HasUpdate) updateList.Add(b);
+                if (b.traits.HasLateUpdate) lateList.Add(b);
+                try { b.Awake(); } catch (Exception e) { Debug.LogException(e); }
+            }
+            if (c.destroyed || !c.gameObject.activeInHierarchyFlag) return;
+        }
+        Enable(c);
+    }
+
+    static void Enable(Component c)
+    {
+        if (c.enabledCalled || !c.IsEnabledFlag || c.destroyed) return;
+        c.enabledCalled = true;
+        try { c.EngineEnable(); } catch (Exception e) { Debug.LogException(e); }
+        if (c is Behaviour b)
+        {
+            try { b.OnEnable(); } catch (Exception e) { Debug.LogException(e); }
+            if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        }
+    }
+
+    static void Disable(Component c, bool objectDeactivated)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        if (c is Behaviour b)
+        {
+            try { b.OnDisable(); } catch (Exception e) { Debug.LogException(e); }
+            if (objectDeactivated)
+            {
+                Routines.StopAll(b);
+                Invokes.Cancel(b, null);
+            }
+        }
+        try { c.EngineDisable(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void RefreshBehaviour(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchyFlag) return;
+        if (b.enabled)
+        {
+            if (!b.awoken) RequestActivate(b); else Enable(b);
+        }
+        else Disable(b, false);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for a subtree after its flag, parent or scene changed.</summary>
+    internal static void RefreshActive(GameObject go)
+    {
+        bool parentActive = go.transform.parent == null ? go.scene != null : go.transform.parent.gameObject.activeInHierarchyFlag;
+        bool now = parentActive && go.activeSelfFlag && go.scene != null && !go.destroyed;
+        if (now == go.activeInHierarchyFlag)
+        {
+            return;
+        }
+        SetActiveRecursive(go, now);
+    }
+
+    static void SetActiveRecursive(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.activeSelfFlag && go.scene != null && !go.destroyed;
+        if (now == go.activeInHierarchyFlag) return;
+        go.activeInHierarchyFlag = now;
+        if (!now)
+        {
+            // Children first, like a teardown.
+            foreach (var ch in go.transform.children.ToArray()) SetActiveRecursive(ch.gameObject, false);
+            foreach (var c in go.components.ToArray()) Disable(c, true);
+        }
+        else
+        {
+            foreach (var c in go.components.ToArray()) if (!c.destroyed) RequestActivate(c);
+            foreach (var ch in go.transform.children.ToArray()) SetActiveRecursive(ch.gameObject, true);
+        }
+    }
+
+    internal static void MoveToScene(GameObject go, Scene? scene)
+    {
+        var old = go.scene;
+        go.scene = scene;
+        if (old == null && scene != null) objects.Add(go);
+        else if (old != null && scene == null) { objects.Remove(go); }
+        foreach (var ch in go.transform.children) MoveToScene(ch.gameObject, scene);
+    }
+
+    // ---- frame phases -------------------------------------------------------------------
+
+    internal static void RunStarts()
+    {
+        int guard = 0;
+        while (pendingStart.Count > 0 && guard++ < 16)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            Array.Sort(batch, (a, b) => { int c = a.order.CompareTo(b.order); return c != 0 ? c : a.creationIndex.CompareTo(b.creationIndex); });
+            foreach (var b in batch)
+            {
+                if (b.destroyed || b.started) continue;
+                if (!b.isActiveAndEnabled) continue; // started when next enabled
+                b.started = true;
+                if (b.traits.HasStart)
+                {
+                    try { b.Start(); } catch (Exception e) { Debug.LogException(e); }
+                }
+            }
+        }
+    }
+
+    internal static void RunFixedUpdate() => fixedList.Run(static b => b.FixedUpdate());
+    internal static void RunUpdate() => updateList.Run(static b => b.Update());
+    internal static void RunLateUpdate() => lateList.Run(static b => b.LateUpdate());
+
+    internal static void BroadcastFocus(bool focus)
+    {
+        foreach (var go in objects.ToArray())
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour b && b.isActiveAndEnabled)
+                {
+                    try { b.OnApplicationFocus(focus); } catch (Exception e) { Debug.LogException(e); }
+                }
+    }
+
+    internal static void BroadcastQuit()
+    {
+        foreach (var go in objects.ToArray())
+            foreach (var c in go.components.ToArray())
+                if (c is Behaviour b && b.awoken && !b.destroyed)
+                {
+                    try { b.OnApplicationQuit(); } catch (Exception e) { Debug.LogException(e); }
+                }
+    }
+
+    // ---- destruction ---------------------------------------------------------------------
+
+    internal static void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { delayedDestroys.Add((obj, Time.time + delay)); return; }
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal static void ProcessDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].due <= Time.time)
+            {
+                var o = delayedDestroys[i].obj;
+                delayedDestroys.RemoveAt(i);
+                if (!o.destroyed && !o.destroyQueued) { o.destroyQueued = true; destroyQueue.Add(o); }
+            }
+        }
+        int guard = 0;
+        while (destroyQueue.Count > 0 && guard++ < 8)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        Compact();
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                var t = go.transform;
+                if (t.parent != null)
+                {
+                    // Detach first so the parent no longer lists it.
+                    t.parent.children.Remove(t);
+                }
+                else go.scene?.RemoveRoot(go);
+                TearDown(go);
+                break;
+            case Transform tr:
+                DestroyNow(tr.gameObject);
+                break;
+            case Component c:
+                if (c.destroyed) return;
+                Disable(c, true);
+                DestroyComponent(c);
+                c.gameObject.components.Remove(c);
+                break;
+        }
+    }
+
+    static void TearDown(GameObject go)
+    {
+        if (go.activeInHierarchyFlag)
+        {
+            go.activeInHierarchyFlag = false;
+            foreach (var c in go.components.ToArray()) Disable(c, true);
+        }
+        foreach (var ch in go.transform.children.ToArray()) TearDown(ch.gameObject);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        go.destroyed = true;
+        if (go.scene != null) objectsDirty = true;
+    }
+
+    static void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+            if (b.awoken)
+            {
+                try { b.OnDestroy(); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        if (c.awoken)
+        {
+            try { c.EngineDestroy(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        c.destroyed = true;
+        fixedList.MarkDirty(); updateList.MarkDirty(); lateList.MarkDirty();
+    }
+
+    static void Compact()
+    {
+        fixedList.Compact(); updateList.Compact(); lateList.Compact();
+        if (objectsDirty)
+        {
+            objects.RemoveAll(static o => o.destroyed);
+            objectsDirty = false;
+        }
+        pendingStart.RemoveAll(static b => b.destroyed);
+    }
+
+    // ---- lookups ---------------------------------------------------------------------------
+
+    internal static T? FindFirstComponent<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchyFlag)) continue;
+            foreach (var c in go.components)
+                if (!c.destroyed && c is T t && (includeInactive || c.IsEnabledFlag)) return t;
+        }
+        return null;
+    }
+
+    internal static T[] FindAllComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchyFlag)) continue;
+            foreach (var c in go.components)
+                if (!c.destroyed && c is T t && (includeInactive || c.IsEnabledFlag)) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    internal static GameObject? FindByName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        int slash = name.IndexOf('/');
+        if (slash >= 0)
+        {
+            string rootName = name[..slash];
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var go = objects[i];
+                if (go.destroyed || go.transform.parent != null || go.name != rootName || !go.activeInHierarchyFlag) continue;
+                var t = go.transform.Find(name[(slash + 1)..]);
+                if (t != null && t.gameObject.activeInHierarchyFlag) return t.gameObject;
+            }
+            return null;
+        }
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.activeInHierarchyFlag && go.name == name) return go;
+        }
+        return null;
+    }
+
+    internal static GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.activeInHierarchyFlag && go.CompareTag(tag)) return go;
+        }
+        return null;
+    }
+
+    internal static GameObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.activeInHierarchyFlag && go.CompareTag(tag)) list.Add(go);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>A list of behaviours for one callback, kept in execution order; additions wait until the next run.</summary>
+    sealed class CallbackList
+    {
+        readonly List<Behaviour> items = new();
+        readonly List<Behaviour> adds = new();
+        bool dirty;
+
+        public void Add(Behaviour b) => adds.Add(b);
+        public void MarkDirty() => dirty = true;
+        public void Clear() { items.Clear(); adds.Clear(); }
+
+        public void Run(Action<Behaviour> call)
+        {
+            Merge();
+            for (int i = 0; i < items.Count; i++)
+            {
+                var b = items[i];
+                if (b.destroyed || !b.started || !b.isActiveAndEnabled) continue;
+                try { call(b); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+
+        void Merge()
+        {
+            if (adds.Count == 0) return;
+            foreach (var b in adds)
+            {
+                int lo = 0, hi = items.Count;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >> 1;
+                    var m = items[mid];
+                    int c = m.order != b.order ? m.order.CompareTo(b.order) : m.creationIndex.CompareTo(b.creationIndex);
+                    if (c <= 0) lo = mid + 1; else hi = mid;
+                }
+                items.Insert(lo, b);
+            }
+            adds.Clear();
+        }
+
+        public void Compact()
+        {
+            if (!dirty) return;
+            items.RemoveAll(static b => b.destroyed);
+            adds.RemoveAll(static b => b.destroyed);
+            dirty = false;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using Trayek.Engine.Rendering;
+
+namespace Trayek;
+
+/// <summary>Starts the game from a command line, in a window or headless, and runs the frame loop.</summary>
+public static class GameHost
+{
+    /// <summary>Hooks that install engine systems and content; later layers add to it.</summary>
+    public static event Action<CommandLine>? Installing;
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public static int Run(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        return Run(cl);
+    }
+
+    /// <summary>Runs the game with parsed options.</summary>
+    public static int Run(CommandLine cl)
+    {
+        GameLoop.Reset();
+        Debug.ResetCounts();
+        if (cl.DataDir != null) DataFolder.Use(cl.DataDir); else DataFolder.Use(DataFolder.DefaultPath());
+        Debug.SetLogFile(Path.Combine(DataFolder.Path, "trayek.log"));
+        Device.Reset();
+        PlayerPrefs.Open();
+        foreach (var (key, value) in cl.Sets)
+        {
+            switch (value)
+            {
+                case int i: PlayerPrefs.SetInt(key, i); break;
+                case float f: PlayerPrefs.SetFloat(key, f); break;
+                default: PlayerPrefs.SetString(key, (string)value); break;
+            }
+        }
+        if (cl.Seed.HasValue) Random.InitState(cl.Seed.Value);
+
+        bool windowed = !cl.Headless;
+        GameLoop.Headless = !windowed;
+        if (windowed)
+        {
+            Window.Open(1280, 720, "Trayek", vsync: false);
+            if (!Window.IsOpen)
+            {
+                Debug.LogError("The window could not be opened; use --headless on machines without a display.");
+                return 1;
+            }
+        }
+        try
+        {
+            InstallSystems(cl);
+            if (cl.Input != null)
+            {
+                try { VirtualInput.AddSource(new ScriptedInput(cl.Input)); }
+                catch (FormatException e) { Debug.LogError("--input: " + e.Message); return 2; }
+            }
+            var scene = SceneManager.CanonicalName(cl.Scene);
+            if (scene == null)
+            {
+                Debug.LogError($"Unknown scene '{cl.Scene}'. Known: {string.Join(", ", SceneManager.RegisteredNames)}");
+                return 2;
+            }
+            SceneManager.LoadSceneNow(scene);
+            var report = new RunReport();
+            float dt = windowed ? cl.Dt ?? 0f : cl.Dt ?? 1f / 60f;
+            if (windowed) RunWindowed(cl, report, cl.Dt); else RunHeadless(cl, report, dt);
+            GameLoop.Shutdown();
+            PlayerPrefs.SaveIfDirty();
+            if (cl.Report != null) report.Write(cl.Report, windowed && cl.Dt == null ? AverageDt(report) : dt);
+            return 0;
+        }
+        finally
+        {
+            if (windowed) Window.Close();
+            Debug.SetLogFile(null);
+        }
+    }
+
+    static float avgDt;
+    static float AverageDt(RunReport r) => avgDt;
+
+    static void InstallSystems(CommandLine cl)
+    {
+        GameLoop.AddSystem(new InputSystem());
+        GameLoop.AddSystem(new WindowSystem());
+        Installing?.Invoke(cl);
+        Content.GameContent.Register();
+    }
+
+    static void RunHeadless(CommandLine cl, RunReport report, float dt)
+    {
+        int frames = cl.Frames > 0 ? cl.Frames : 600;
+        for (int i = 0; i < frames && !GameLoop.QuitRequested; i++)
+        {
+            GameLoop.Frame(dt);
+            report.AfterFrame();
+        }
+        if (cl.Screenshot != null) Debug.LogWarning("--screenshot needs a window; ignored with --headless.");
+    }
+
+    static void RunWindowed(CommandLine cl, RunReport report, float? fixedDt)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool focused = true;
+        int targetFps = Math.Clamp(PlayerPrefs.GetInt("FPSTarget", 60), 0, 240);
+        double sum = 0;
+        for (int i = 0; (cl.Frames <= 0 || i < cl.Frames) && !GameLoop.QuitRequested && !Window.CloseRequested; i++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = fixedDt ?? (float)Math.Min(now - last, 0.25);
+            if (i == 0 && fixedDt == null) dt = 1f / 60f;
+            last = now;
+            sum += dt;
+            if (cl.Screenshot != null && cl.Frames > 0 && i == cl.Frames - 1) Window.RequestScreenshot(cl.Screenshot);
+            bool f = Window.Focused;
+            if (f != focused) { focused = f; GameLoop.NotifyFocus(f); }
+            GameLoop.Frame(dt);
+            report.AfterFrame();
+            if (targetFps > 0)
+            {
+                double budget = 1.0 / targetFps;
+                double spent = clock.Elapsed.TotalSeconds - now;
+                if (spent < budget) Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
+            }
+        }
+        if (cl.Screenshot != null && cl.Frames <= 0)
+        {
+            Window.RequestScreenshot(cl.Screenshot);
+            GameLoop.Frame(1f / 60f);
+        }
+        avgDt = report.Frames > 0 ? (float)(sum / report.Frames) : 0f;
+    }
+}

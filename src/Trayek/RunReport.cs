@@ -1,0 +1,97 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Trayek;
+
+/// <summary>Collects per-frame figures of a run and writes them as JSON.</summary>
+public sealed class RunReport
+{
+    readonly List<double> frameMs = new();
+    Vector3? lastPlayerPos;
+    float lastSpeed;
+
+    /// <summary>Number of frames seen.</summary>
+    public int Frames => frameMs.Count;
+
+    /// <summary>Records the frame just run.</summary>
+    public void AfterFrame()
+    {
+        frameMs.Add(GameLoop.LastFrameWorkMs);
+        var player = GameObject.FindWithTag("Player");
+        if (player != null)
+        {
+            var p = player.transform.position;
+            if (lastPlayerPos.HasValue && Time.deltaTime > 0f)
+            {
+                var d = p - lastPlayerPos.Value;
+                lastSpeed = new Vector2(d.X, d.Z).Length() / Time.deltaTime;
+            }
+            lastPlayerPos = p;
+        }
+        else { lastPlayerPos = null; lastSpeed = 0f; }
+    }
+
+    static double Percentile(List<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return 0;
+        int idx = (int)Math.Ceiling(p * sorted.Count) - 1;
+        return sorted[Math.Clamp(idx, 0, sorted.Count - 1)];
+    }
+
+    /// <summary>Builds the report object.</summary>
+    public JsonObject Build(float dt)
+    {
+        var sorted = frameMs.OrderBy(x => x).ToList();
+        var root = new JsonObject
+        {
+            ["scene"] = SceneManager.GetActiveScene().name,
+            ["frames"] = frameMs.Count,
+            ["dt"] = Math.Round(dt, 6),
+            ["frameMs"] = new JsonObject
+            {
+                ["p50"] = Math.Round(Percentile(sorted, 0.5), 4),
+                ["p99"] = Math.Round(Percentile(sorted, 0.99), 4),
+                ["max"] = Math.Round(sorted.Count > 0 ? sorted[^1] : 0, 4),
+                ["mean"] = Math.Round(sorted.Count > 0 ? sorted.Average() : 0, 4),
+            },
+        };
+        var player = GameObject.FindWithTag("Player");
+        var pj = new JsonObject { ["present"] = player != null };
+        if (player != null)
+        {
+            var p = player.transform.position;
+            pj["name"] = player.name;
+            pj["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z));
+            pj["eulerY"] = Round(player.transform.eulerAngles.Y);
+            pj["speed"] = Round(lastSpeed);
+        }
+        root["player"] = pj;
+        var counts = new JsonObject();
+        var objs = World.Objects;
+        int live = 0;
+        var tags = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var go in objs)
+        {
+            if (!go.IsAlive()) continue;
+            live++;
+            if (!go.activeInHierarchy) continue;
+            tags[go.tag] = tags.TryGetValue(go.tag, out var n) ? n + 1 : 1;
+        }
+        counts["objects"] = live;
+        foreach (var kv in tags) counts["tag:" + kv.Key] = kv.Value;
+        root["counts"] = counts;
+        root["log"] = new JsonObject { ["error"] = Debug.ErrorCount, ["warning"] = Debug.WarningCount };
+        return root;
+    }
+
+    static double Round(float v) => Math.Round(v, 3);
+
+    /// <summary>Writes the report to a file.</summary>
+    public void Write(string path, float dt)
+    {
+        var json = Build(dt).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, json);
+    }
+}
