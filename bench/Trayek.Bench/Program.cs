@@ -1,0 +1,23 @@
+namespace Trayek.Bench;
+
+/// <summary>Benchmarks: prints figures and ratios, never passes or fails.</summary>
+static class Program
+{
+    static readonly Dictionary<string, Action<string[]>> Benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+    };
+
+    static int Main(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "all";
+        var rest = args.Skip(1).ToArray();
+        foreach (var (name, run) in Benches)
+        {
+            if (which != "all" && !string.Equals(which, name, StringComparison.OrdinalIgnoreCase)) continue;
+            Console.WriteLine($"== {name} ==");
+            run(rest);
+        }
+        if (Benches.Count == 0) Console.WriteLine("no benchmarks yet");
+        return 0;
+    }
+}
