@@ -1,4 +1,5 @@
 using Trayek.Content.Scenes;
+using Trayek.Content.Templates;
 
 namespace Trayek.Content;
 
@@ -8,6 +9,11 @@ public static class GameContent
     /// <summary>Registers scenes and resources.</summary>
     public static void Register()
     {
+        ContentTemplates.Register();
+        PlayScene.Register();
+        ExtremeScene.Register();
+        LabScene.Register();
+        GalleryScene.Register();
         PlaceholderScenes.Register();
     }
 }

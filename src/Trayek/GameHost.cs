@@ -31,6 +31,7 @@ public static class GameHost
     public static int Run(CommandLine cl)
     {
         GameLoop.Reset();
+        Resources.Clear();
         Debug.ResetCounts();
         if (cl.DataDir != null) DataFolder.Use(cl.DataDir); else DataFolder.Use(DataFolder.DefaultPath());
         Debug.SetLogFile(Path.Combine(DataFolder.Path, "trayek.log"));
