@@ -162,7 +162,7 @@ public sealed class Animator : Behaviour
             if (!bindingIndex!.TryGetValue(m.joint, out int i)) continue;
             float w = m.shape == JointMotionShape.Pulse ? MathF.Sin(MathF.PI * Math.Clamp(n, 0f, 1f)) : MathF.Sin(MathF.Tau * (n * m.cycles + m.phase));
             var rot = bindings[i].restRotation * Quaternion.Euler(m.pose + m.swing * w);
-            var pos = bindings[i].restPosition + m.bob * w;
+            var pos = bindings[i].restPosition + m.offset + m.bob * w;
             Pose(i, rot, pos);
         }
     }

@@ -10,6 +10,8 @@ public sealed class JointMotion
     public string joint = "";
     /// <summary>Constant Euler offset (degrees).</summary>
     public Vector3 pose;
+    /// <summary>Constant position offset (local units).</summary>
+    public Vector3 offset;
     /// <summary>Euler amplitude of the oscillation (degrees).</summary>
     public Vector3 swing;
     /// <summary>Position amplitude of the oscillation (local units).</summary>
