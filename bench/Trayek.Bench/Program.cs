@@ -5,6 +5,7 @@ static class Program
 {
     static readonly Dictionary<string, Action<string[]>> Benches = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["rooms"] = RoomServerBench.Run,
     };
 
     static int Main(string[] args)

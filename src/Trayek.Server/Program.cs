@@ -1,10 +1,78 @@
-namespace Trayek.Server;
+using System.Globalization;
+using Trayek.Platform.Multiplayer;
+using Trayek.Server;
 
-static class Program
+// Standalone room server for play between machines:
+//   dotnet run -c Release --project src/Trayek.Server -- [--port 5077] [--bind 127.0.0.1] [--version V] [--stats-every 10]
+// --bind 0.0.0.0 serves other machines; the default serves this machine only.
+
+int port = 5077;
+string bind = "127.0.0.1";
+string? version = null;
+double statsEvery = 10;
+for (int i = 0; i < args.Length; i++)
 {
-    static int Main(string[] args)
+    string arg = args[i];
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+    try
     {
-        Console.WriteLine("Trayek room server");
-        return 0;
+        switch (arg)
+        {
+            case "--port": port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--bind": bind = Next(); break;
+            case "--version": version = Next(); break;
+            case "--stats-every": statsEvery = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "-h" or "--help":
+                Console.WriteLine("Trayek.Server [--port N (5077)] [--bind ADDRESS (127.0.0.1)] [--version GAMEVERSION] [--stats-every SECONDS (10)]");
+                return 0;
+            default: throw new ArgumentException($"unknown option {arg}");
+        }
+    }
+    catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 2;
     }
 }
+
+static void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
+
+var options = new RoomServerOptions { GameVersion = version, CallPolicy = GameCallRules.Create(), Log = Log };
+var transport = new UdpServerTransport(bind, port);
+RoomServerHost host;
+try
+{
+    host = new RoomServerHost(new RoomServer(transport, options));
+}
+catch (Exception e) when (e is IOException or ArgumentException)
+{
+    Console.Error.WriteLine($"cannot start: {e.Message}");
+    return 1;
+}
+
+using var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Set();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+
+Log($"room server listening on {bind}:{transport.Port}{(version is null ? "" : $", game version {version}")}; Ctrl+C stops");
+RoomServerStats last = default;
+while (!stop.Wait(TimeSpan.FromSeconds(Math.Max(0.1, statsEvery))))
+{
+    if (host.Fault is { } fault)
+    {
+        Log($"server thread failed: {fault}");
+        break;
+    }
+    RoomServerStats now = host.Server.Stats;
+    Log($"rooms {now.Rooms}, players in rooms {now.PlayersInRooms}, connected {now.Connections}, "
+        + $"records in {now.RecordsReceived - last.RecordsReceived}, out {now.RecordsSent - last.RecordsSent}, dropped {now.RecordsDropped - last.RecordsDropped}");
+    last = now;
+}
+Log("stopping");
+host.Dispose();
+Log("stopped");
+return 0;

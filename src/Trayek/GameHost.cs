@@ -97,6 +97,8 @@ public static class GameHost
         GameLoop.AddSystem(new InputSystem());
         GameLoop.AddSystem(new WindowSystem());
         GameLoop.AddSystem(new RendererSystem());
+        GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
+        DeviceInput.Register();
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }

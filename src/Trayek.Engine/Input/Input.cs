@@ -23,6 +23,24 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => VirtualInput.GetKeyUp(key);
     /// <summary>True while any key is held.</summary>
     public static bool anyKey => VirtualInput.AnyKey;
+    /// <summary>The mouse position in screen pixels from the bottom-left corner (z is 0).</summary>
+    public static Vector3 mousePosition => new(VirtualInput.MousePosition, 0f);
+    /// <summary>True while mouse button 0 (left), 1 (right) or 2 (middle) is held.</summary>
+    public static bool GetMouseButton(int button) => button is >= 0 and <= 2 && VirtualInput.GetKey(KeyCode.Mouse0 + button);
+    /// <summary>True in the frame a mouse button went down.</summary>
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && VirtualInput.GetKeyDown(KeyCode.Mouse0 + button);
+    /// <summary>True in the frame a mouse button went up.</summary>
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && VirtualInput.GetKeyUp(KeyCode.Mouse0 + button);
+    /// <summary>The wheel movement this frame (y; x is 0).</summary>
+    public static Vector2 mouseScrollDelta => new(0f, VirtualInput.GetAxis("Mouse ScrollWheel"));
+    /// <summary>Touches this frame; the mouse counts as one finger while its button is held.</summary>
+    public static int touchCount => VirtualInput.Touches.Count;
+    /// <summary>A touch of this frame by index.</summary>
+    public static Touch GetTouch(int index) => VirtualInput.Touches[index];
+    /// <summary>True: the mouse stands in for touch.</summary>
+    public static bool touchSupported => true;
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => VirtualInput.InputString;
     /// <summary>The device acceleration in g; flat and still is (0, 0, -1).</summary>
     public static Vector3 acceleration => VirtualInput.Acceleration;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 
 namespace Trayek.Engine.Input;
@@ -6,10 +7,14 @@ namespace Trayek.Engine.Input;
 /// Input from a script of frame ranges, for headless runs and tests:
 /// "0-600:Vertical=1;300-400:Horizontal=-0.5;120:key=L;10-20:button=Jump".
 /// A range "a-b" covers frames a to b-1; a single number covers that frame. Frames count from 0.
+/// Pointer actions (pointer 0, screen pixels from the bottom-left corner, y up): "click=x,y" or
+/// "pointer=x,y" hold the pointer down there over the range (released on the frame after);
+/// "drag=x1,y1,x2,y2" holds it down while moving from the first point to the second over the range;
+/// "hover=x,y" places it without pressing; "text=abc" types characters on each frame of the range.
 /// </summary>
 public sealed class ScriptedInput : InputSource
 {
-    readonly record struct Entry(int From, int To, string Kind, string Name, float Value, KeyCode Key);
+    readonly record struct Entry(int From, int To, string Kind, string Name, float Value, KeyCode Key, Vector4 P = default);
 
     readonly List<Entry> entries = new();
     readonly Func<int> frame;
@@ -45,11 +50,38 @@ public sealed class ScriptedInput : InputSource
                 return new Entry(from, to, "key", val, 0, ParseKey(val));
             case "button":
                 return new Entry(from, to, "button", val, 0, KeyCode.None);
+            case "click":
+            case "pointer":
+            case "hover":
+            {
+                var p = ParseNumbers(val, 2);
+                return new Entry(from, to, name.ToLowerInvariant() == "hover" ? "hover" : "pointer", "", 0, KeyCode.None, new Vector4(p[0], p[1], p[0], p[1]));
+            }
+            case "drag":
+            {
+                var p = ParseNumbers(val, 4);
+                return new Entry(from, to, "pointer", "", 0, KeyCode.None, new Vector4(p[0], p[1], p[2], p[3]));
+            }
+            case "text":
+                return new Entry(from, to, "text", val, 0, KeyCode.None);
             default:
                 float v = float.Parse(val, NumberStyles.Float, CultureInfo.InvariantCulture);
                 if (!float.IsFinite(v)) throw new FormatException($"Axis value '{val}' is not finite.");
                 return new Entry(from, to, "axis", name, v, KeyCode.None);
         }
+    }
+
+    static float[] ParseNumbers(string s, int count)
+    {
+        var parts = s.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != count) throw new FormatException($"'{s}' needs {count} numbers separated by commas.");
+        var r = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            r[i] = float.Parse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!float.IsFinite(r[i])) throw new FormatException($"'{parts[i]}' is not a finite number.");
+        }
+        return r;
     }
 
     /// <summary>Parses a key name: letters, digits, and names such as Space, Escape, Shift, Up.</summary>
@@ -83,6 +115,15 @@ public sealed class ScriptedInput : InputSource
             {
                 case "key": VirtualInput.FeedKey(e.Key); break;
                 case "button": VirtualInput.FeedButton(e.Name); break;
+                case "text": VirtualInput.FeedText(e.Name); break;
+                case "pointer":
+                case "hover":
+                {
+                    float t = e.To - e.From > 1 ? (f - e.From) / (float)(e.To - e.From - 1) : 0f;
+                    var pos = new Vector2(e.P.X + (e.P.Z - e.P.X) * t, e.P.Y + (e.P.W - e.P.Y) * t);
+                    VirtualInput.FeedPointer(0, pos, e.Kind == "pointer");
+                    break;
+                }
                 default: VirtualInput.FeedAxis(e.Name, e.Value); break;
             }
         }

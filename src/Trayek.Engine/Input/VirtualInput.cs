@@ -18,6 +18,18 @@ public static class VirtualInput
     static readonly HashSet<string> knownAxes = new(StringComparer.Ordinal) { "Horizontal", "Vertical", "Tilt", "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
     static Vector3 accel;
     static Vector3? accelFeed;
+    static readonly List<PointerTrack> pointers = new();
+    static readonly List<Touch> touches = new();
+    static readonly System.Text.StringBuilder typed = new();
+    static string typedText = "";
+    static Vector2 mousePos;
+
+    sealed class PointerTrack
+    {
+        public int id;
+        public Vector2 pos, prevPos;
+        public bool down, prevDown, fed;
+    }
 
     /// <summary>The registered sources.</summary>
     public static IReadOnlyList<InputSource> Sources => sources;
@@ -58,6 +70,37 @@ public static class VirtualInput
     /// <summary>Sets the simulated device acceleration for this frame (in g, -z pointing out of the screen).</summary>
     public static void FeedAcceleration(Vector3 a) => accelFeed = a;
 
+    /// <summary>
+    /// Reports a pointer for this frame: id 0 is the mouse (or a scripted pointer), others are touches.
+    /// Positions are screen pixels from the bottom-left corner, y up. A pointer held down also presses Mouse0.
+    /// </summary>
+    public static void FeedPointer(int id, Vector2 position, bool down)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
+        PointerTrack? t = null;
+        foreach (var p in pointers) if (p.id == id) { t = p; break; }
+        if (t == null)
+        {
+            if (pointers.Count >= MaxPointers) return;
+            t = new PointerTrack { id = id, pos = position, prevPos = position };
+            pointers.Add(t);
+        }
+        t.pos = position;
+        t.down |= down;
+        t.fed = true;
+        if (id == 0) mousePos = position;
+        if (down && id == 0) FeedKey(KeyCode.Mouse0);
+    }
+
+    /// <summary>Most pointers tracked at once.</summary>
+    public const int MaxPointers = 10;
+
+    /// <summary>Adds typed characters for this frame (text entry).</summary>
+    public static void FeedText(string text) { if (!string.IsNullOrEmpty(text)) typed.Append(text); }
+
+    /// <summary>Adds one typed character for this frame.</summary>
+    public static void FeedChar(char c) => typed.Append(c);
+
     /// <summary>Releases everything one owner holds.</summary>
     public static void ReleaseAll(object owner)
     {
@@ -74,6 +117,8 @@ public static class VirtualInput
         prevKeys.Clear(); prevKeys.UnionWith(keys);
         axes.Clear(); buttons.Clear(); keys.Clear();
         accelFeed = null;
+        typed.Clear();
+        foreach (var p in pointers) { p.prevDown = p.down; p.prevPos = p.pos; p.down = false; p.fed = false; }
         for (int i = 0; i < sources.Count; i++)
         {
             try { sources[i].Poll(); } catch (Exception e) { Core.Debug.LogException(e); }
@@ -81,6 +126,40 @@ public static class VirtualInput
         foreach (var kv in heldAxes) FeedAxis(kv.Key.axis, kv.Value);
         foreach (var kv in heldButtons) buttons.Add(kv.Key.button);
         accel = accelFeed ?? new Vector3(0f, 0f, -1f);
+        typedText = typed.Length == 0 ? "" : typed.ToString();
+        touches.Clear();
+        for (int i = pointers.Count - 1; i >= 0; i--)
+        {
+            var p = pointers[i];
+            if (!p.fed && !p.down && !p.prevDown) { pointers.RemoveAt(i); continue; }
+        }
+        foreach (var p in pointers)
+        {
+            if (!p.down && !p.prevDown) continue;
+            var phase = p.down && !p.prevDown ? TouchPhase.Began
+                : !p.down ? TouchPhase.Ended
+                : p.pos != p.prevPos ? TouchPhase.Moved : TouchPhase.Stationary;
+            touches.Add(new Touch(p.id, p.pos, p.down && !p.prevDown ? Vector2.Zero : p.pos - p.prevPos, phase));
+        }
+    }
+
+    /// <summary>Pressed or just released pointers this frame, in the order they first appeared.</summary>
+    public static IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>The last known position of pointer 0 (the mouse), bottom-left origin.</summary>
+    public static Vector2 MousePosition => mousePos;
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString => typedText;
+
+    /// <summary>Number of tracked pointers, pressed or hovering.</summary>
+    public static int PointerCount => pointers.Count;
+
+    /// <summary>A tracked pointer: id, position, movement since the last frame and whether it is down now and was down before.</summary>
+    public static (int id, Vector2 position, Vector2 delta, bool down, bool wasDown) GetPointer(int index)
+    {
+        var p = pointers[index];
+        return (p.id, p.pos, p.pos - p.prevPos, p.down, p.prevDown);
     }
 
     /// <summary>The value of an axis this frame, -1..1 (0 when nothing feeds it).</summary>
@@ -116,5 +195,6 @@ public static class VirtualInput
     {
         sources.Clear(); axes.Clear(); heldAxes.Clear(); buttons.Clear(); prevButtons.Clear();
         heldButtons.Clear(); keys.Clear(); prevKeys.Clear(); accel = new Vector3(0, 0, -1); accelFeed = null;
+        pointers.Clear(); touches.Clear(); typed.Clear(); typedText = ""; mousePos = Vector2.Zero;
     }
 }

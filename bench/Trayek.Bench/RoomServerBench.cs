@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Trayek.Platform.Multiplayer;
+
+namespace Trayek.Bench;
+
+/// <summary>
+/// Room server on loopback UDP with bot clients: 1, 10 and 50 rooms of 16 bots. Each bot owns one
+/// vehicle, streams a 10 Hz pose record and sends one call a second that the server relays back to
+/// it (its round trip is measured). Prints records handled per second, call round trip p50/p99 and
+/// the server's CPU time per record.
+/// Options: --rooms 1,10,50  --seconds 3 (measured time per configuration)  --players 16
+/// </summary>
+public static class RoomServerBench
+{
+    private const string Version = "bench";
+
+    /// <summary>Runs the benchmark and prints its figures.</summary>
+    public static void Run(string[] args)
+    {
+        int[] roomCounts = [1, 10, 50];
+        double seconds = 3;
+        int players = 16;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--rooms": roomCounts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--players": players = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            }
+        }
+        Console.WriteLine($"room server, loopback UDP, {players} bots per room, 10 Hz pose stream + 1 call/s per bot, {seconds:0.#} s measured");
+        Console.WriteLine("rooms  bots  records in/s  records out/s  call rtt p50  call rtt p99  server cpu/record  calls");
+        foreach (int rooms in roomCounts)
+        {
+            RunOne(rooms, players, seconds);
+        }
+    }
+
+    private sealed class Bot
+    {
+        public required RoomClient Client;
+        public required string Room;
+        public required bool Creates;
+        public int ViewId;
+        public long NextStream;
+        public long NextCall;
+        public int Sequence;
+        public readonly Dictionary<int, long> Pending = new();
+    }
+
+    private static void RunOne(int roomCount, int playersPerRoom, double seconds)
+    {
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions { GameVersion = Version }));
+        int port = transport.Port;
+        HashSet<string> serverThreads = ServerThreadCpu.ServerThreads();
+
+        var bots = new List<Bot>();
+        for (int r = 0; r < roomCount; r++)
+        {
+            for (int p = 0; p < playersPerRoom; p++)
+            {
+                bots.Add(new Bot
+                {
+                    Client = new RoomClient(new UdpClientTransport("127.0.0.1", port, manualMode: true)),
+                    Room = $"bench-{r}",
+                    Creates = p == 0,
+                });
+            }
+        }
+        var rtts = new List<double>[Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2))];
+        for (int i = 0; i < rtts.Length; i++)
+        {
+            rtts[i] = new List<double>();
+        }
+        var ready = new CountdownEvent(bots.Count);
+        long measureFrom = long.MaxValue;
+        long stopAt = long.MaxValue;
+        bool stop = false;
+        var threads = new List<Thread>();
+        for (int t = 0; t < rtts.Length; t++)
+        {
+            int slot = t;
+            List<Bot> mine = bots.Where((_, i) => i % rtts.Length == slot).ToList();
+            var thread = new Thread(() => DriveBots(mine, ready, rtts[slot], () => Volatile.Read(ref measureFrom), () => Volatile.Read(ref stop)))
+            {
+                IsBackground = true,
+                Name = $"bench-bots-{t}",
+            };
+            threads.Add(thread);
+            thread.Start();
+        }
+        if (!ready.Wait(TimeSpan.FromSeconds(60)))
+        {
+            Console.WriteLine($"{roomCount,5}  only {bots.Count - ready.CurrentCount} of {bots.Count} bots got into their rooms; skipped");
+            Volatile.Write(ref stop, true);
+            threads.ForEach(t => t.Join());
+            return;
+        }
+
+        Thread.Sleep(1000); // warm-up at full load
+        RoomServerStats before = host.Server.Stats;
+        TimeSpan cpuBefore = ServerThreadCpu.Total(serverThreads);
+        var clock = Stopwatch.StartNew();
+        Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
+        stopAt = (long)(seconds * 1000);
+        Thread.Sleep((int)stopAt);
+        double elapsed = clock.Elapsed.TotalSeconds;
+        RoomServerStats after = host.Server.Stats;
+        TimeSpan cpuAfter = ServerThreadCpu.Total(serverThreads);
+        Volatile.Write(ref stop, true);
+        threads.ForEach(t => t.Join());
+        foreach (Bot bot in bots)
+        {
+            bot.Client.Dispose();
+        }
+
+        long recordsIn = after.RecordsReceived - before.RecordsReceived;
+        long recordsOut = after.RecordsSent - before.RecordsSent;
+        List<double> all = rtts.SelectMany(l => l).Order().ToList();
+        double p50 = all.Count > 0 ? all[(int)(all.Count * 0.50)] : double.NaN;
+        double p99 = all.Count > 0 ? all[Math.Min(all.Count - 1, (int)(all.Count * 0.99))] : double.NaN;
+        string cpu = ServerThreadCpu.Available
+            ? $"{(cpuAfter - cpuBefore).TotalMicroseconds / Math.Max(1, recordsIn + recordsOut),8:0.00} us"
+            : "     n/a";
+        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,17}  {all.Count,5}");
+    }
+
+    private static void DriveBots(List<Bot> bots, CountdownEvent ready, List<double> rtts, Func<long> measureFrom, Func<bool> stop)
+    {
+        var pose = new WireWriter(64);
+        var counted = new HashSet<Bot>();
+        foreach (Bot bot in bots)
+        {
+            Bot b = bot;
+            b.Client.CallReceived += call =>
+            {
+                if (call.Method == "Ping" && call.Arguments is [int seq] && b.Pending.Remove(seq, out long sent) && sent >= measureFrom())
+                {
+                    rtts.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                }
+            };
+            b.Client.Connect($"bot{bots.IndexOf(bot)}", Version);
+        }
+        long tick = Stopwatch.Frequency / 10;
+        var random = new System.Random(bots.Count);
+        while (!stop())
+        {
+            long now = Stopwatch.GetTimestamp();
+            foreach (Bot bot in bots)
+            {
+                RoomClient c = bot.Client;
+                c.Pump();
+                switch (c.State)
+                {
+                    case ClientState.ConnectedToMasterServer when bot.Creates:
+                        c.CreateRoom(bot.Room, new RoomOptions { MaxPlayers = 16 });
+                        break;
+                    case ClientState.ConnectedToMasterServer:
+                        c.JoinRoom(bot.Room); // refused until the creator is in; tried again next loop
+                        break;
+                    case ClientState.Joined when bot.ViewId == 0:
+                        bot.ViewId = c.Instantiate("Bus", Vector3.Zero, System.Numerics.Quaternion.Identity)!.ViewId;
+                        bot.NextStream = now + random.NextInt64(tick);
+                        bot.NextCall = now + random.NextInt64(Stopwatch.Frequency);
+                        if (counted.Add(bot))
+                        {
+                            ready.Signal();
+                        }
+                        break;
+                    case ClientState.Joined:
+                        if (now >= bot.NextStream)
+                        {
+                            bot.NextStream += tick;
+                            pose.Clear();
+                            for (int i = 0; i < 4; i++)
+                            {
+                                pose.WriteSingle(0.5f);
+                            }
+                            pose.WriteVector3(new Vector3(now % 1000, 0, 1));
+                            pose.WriteQuaternion(System.Numerics.Quaternion.Identity);
+                            c.SendStream(bot.ViewId, pose.WrittenSpan);
+                        }
+                        if (now >= bot.NextCall)
+                        {
+                            bot.NextCall += Stopwatch.Frequency;
+                            int seq = ++bot.Sequence;
+                            bot.Pending[seq] = Stopwatch.GetTimestamp();
+                            c.RpcTo(bot.ViewId, "Ping", c.LocalActorNumber, seq);
+                        }
+                        break;
+                }
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// CPU time of the server's threads (its service thread and the UDP transport's receive and logic
+    /// threads; bots run in manual mode and own none), read from /proc (Linux only). GC work is not counted.
+    /// </summary>
+    private static class ServerThreadCpu
+    {
+        public static bool Available => Directory.Exists("/proc/self/task");
+
+        public static HashSet<string> ServerThreads()
+        {
+            var tasks = new HashSet<string>();
+            if (!Available)
+            {
+                return tasks;
+            }
+            foreach (string dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                if (name.StartsWith("RoomServer", StringComparison.Ordinal) || name.StartsWith("LogicThread", StringComparison.Ordinal)
+                    || name.StartsWith("ReceiveThread", StringComparison.Ordinal))
+                {
+                    tasks.Add(Path.GetFileName(dir));
+                }
+            }
+            return tasks;
+        }
+
+        public static TimeSpan Total(HashSet<string> tasks)
+        {
+            long ticks = 0;
+            foreach (string task in tasks)
+            {
+                try
+                {
+                    string stat = File.ReadAllText($"/proc/self/task/{task}/stat");
+                    string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                }
+                catch (IOException)
+                {
+                }
+            }
+            return TimeSpan.FromSeconds(ticks / 100.0); // USER_HZ is 100 on Linux
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Trayek.Platform.Multiplayer;
+
+/// <summary>
+/// The server side of a transport. One thread owns it: <see cref="Start"/>, <see cref="Poll"/>,
+/// <see cref="Send"/>, <see cref="Disconnect"/> and <see cref="Flush"/> are called by that thread only.
+/// </summary>
+public interface IServerTransport : IDisposable
+{
+    /// <summary>Starts listening; throws when it cannot (for example, the port is taken).</summary>
+    void Start(IServerTransportEvents events);
+
+    /// <summary>Delivers every pending event to the events given at start, on the calling thread.</summary>
+    void Poll();
+
+    /// <summary>Sends one record to one connection. The span may be reused once this returns.</summary>
+    void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery);
+
+    /// <summary>Closes a connection, telling the client why.</summary>
+    void Disconnect(int connection, DisconnectCause cause);
+
+    /// <summary>Pushes queued sends out now, where the transport batches them.</summary>
+    void Flush();
+}

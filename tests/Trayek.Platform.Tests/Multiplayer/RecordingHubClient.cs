@@ -1,0 +1,37 @@
+using Trayek.Platform.Multiplayer;
+
+namespace Trayek.Platform.Tests.Multiplayer;
+
+/// <summary>Hub client transport that keeps a copy of every record it receives, and can send raw bytes.</summary>
+internal sealed class RecordingHubClient(LocalHubClient inner) : IClientTransport, IClientTransportEvents
+{
+    private IClientTransportEvents? _events;
+
+    public List<byte[]> Received { get; } = new();
+
+    public void Connect(IClientTransportEvents events)
+    {
+        _events = events;
+        inner.Connect(this);
+    }
+
+    public void Poll() => inner.Poll();
+
+    public void Send(ReadOnlySpan<byte> record, Delivery delivery) => inner.Send(record, delivery);
+
+    public void SendRaw(params byte[] record) => inner.Send(record, Delivery.Reliable);
+
+    public void Disconnect() => inner.Disconnect();
+
+    public void Dispose() => inner.Dispose();
+
+    void IClientTransportEvents.OnConnected() => _events!.OnConnected();
+
+    void IClientTransportEvents.OnReceived(ReadOnlySpan<byte> record)
+    {
+        Received.Add(record.ToArray());
+        _events!.OnReceived(record);
+    }
+
+    void IClientTransportEvents.OnDisconnected(DisconnectCause cause) => _events!.OnDisconnected(cause);
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Numerics;
+using Trayek.Platform.Multiplayer;
+using Xunit;
+
+namespace Trayek.Platform.Tests.Multiplayer;
+
+public class UdpLoopbackTests
+{
+    private static void PumpUntil(Func<bool> done, params TestClient[] clients)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            foreach (TestClient c in clients)
+            {
+                c.Client.Pump();
+            }
+            if (done())
+            {
+                return;
+            }
+            Thread.Yield();
+        }
+        throw new TimeoutException("no answer over loopback UDP");
+    }
+
+    private static TestClient Connect(int port, string nick)
+    {
+        var c = new TestClient(RoomClient.ForUdp("127.0.0.1", port), nick);
+        c.Client.Connect(nick, HubRig.Version);
+        PumpUntil(() => c.Client.State is ClientState.ConnectedToMasterServer or ClientState.Disconnected, c);
+        Assert.Equal(ClientState.ConnectedToMasterServer, c.Client.State);
+        return c;
+    }
+
+    [Fact]
+    public void A_pair_creates_lists_joins_calls_streams_and_hands_over_the_master()
+    {
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        using var host = new RoomServerHost(new RoomServer(transport,
+            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create() }));
+        int port = transport.Port;
+        Assert.NotEqual(0, port);
+
+        TestClient first = Connect(port, "First");
+        TestClient second = Connect(port, "Second");
+        try
+        {
+            second.Client.JoinLobby();
+            PumpUntil(() => second.Client.State == ClientState.JoinedLobby, second);
+
+            first.Client.CreateRoom("Loopback", new RoomOptions { MaxPlayers = 16 });
+            PumpUntil(() => first.Client.InRoom && second.Client.LobbyRooms.ContainsKey("Loopback"), first, second);
+            Assert.Equal(1, second.Client.LobbyRooms["Loopback"].PlayerCount);
+
+            second.Client.JoinRoom("Loopback");
+            PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+            Assert.Equal(2, second.Client.LocalActorNumber);
+
+            NetworkObjectInfo bus = first.Client.Instantiate("Bus", new Vector3(5, 0, 5), Quaternion.Identity)!;
+            first.Client.Rpc(bus.ViewId, "RPC_Lampu", RpcTarget.All, true);
+            first.Client.SendStream(bus.ViewId, new byte[] { 1, 2, 3, 4 });
+            first.Client.SendStream(bus.ViewId, new byte[1400]);
+            PumpUntil(() => second.CountCalls("RPC_Lampu") == 1 && second.Streams.Count >= 1 && second.Streams.Any(s => s.Payload.Length == 1400), first, second);
+            Assert.Equal(bus.ViewId, Assert.Single(second.Instantiated).ViewId);
+            Assert.All(second.Streams, s => Assert.Equal((bus.ViewId, 1), (s.View, s.Sender)));
+
+            first.Client.LeaveRoom();
+            PumpUntil(() => second.Client.IsMasterClient && !first.Client.InRoom, first, second);
+            Assert.Contains(second.Destroyed, o => o.ViewId == bus.ViewId);
+
+            host.Dispose();
+            PumpUntil(() => second.Client.State == ClientState.Disconnected, second);
+            Assert.Equal(DisconnectCause.ServerShutdown, second.Client.DisconnectCause);
+        }
+        finally
+        {
+            first.Client.Dispose();
+            second.Client.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_second_embedded_service_on_a_served_port_joins_it_instead_of_hosting()
+    {
+        using EmbeddedRoomService hosting = EmbeddedRoomService.Resolve(null, 0, new RoomServerOptions { GameVersion = HubRig.Version });
+        Assert.True(hosting.IsHosting);
+        Assert.True(EmbeddedRoomService.IsServed("127.0.0.1", hosting.Port, TimeSpan.FromSeconds(2)));
+
+        using EmbeddedRoomService joining = EmbeddedRoomService.Resolve(null, hosting.Port);
+        Assert.False(joining.IsHosting);
+        Assert.Equal(hosting.Port, joining.Port);
+
+        TestClient c = Connect(joining.Port, "Window2");
+        c.Client.Dispose();
+
+        using EmbeddedRoomService remote = EmbeddedRoomService.Resolve("192.0.2.10:6000", 5077);
+        Assert.Equal(("192.0.2.10", 6000, false), (remote.Host, remote.Port, remote.IsHosting));
+    }
+
+    [Fact]
+    public void A_client_of_another_version_is_refused_over_udp_with_the_cause()
+    {
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions { GameVersion = HubRig.Version }));
+        var c = new TestClient(RoomClient.ForUdp("127.0.0.1", transport.Port), "Old");
+        c.Client.Connect("Old", "0.1");
+        PumpUntil(() => c.Client.State == ClientState.Disconnected, c);
+        Assert.Equal(DisconnectCause.VersionMismatch, c.Client.DisconnectCause);
+        c.Client.Dispose();
+    }
+}
