@@ -36,8 +36,10 @@ public static class LabScene
         RenderSettings.sun = sun;
 
         // Ground with a tiled checker, and posts running into the fog.
-        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", Textured(Checker(64, 8, new Color(0.55f, 0.55f, 0.52f), new Color(0.38f, 0.40f, 0.38f)), new Vector2(6f, 6f)));
-        ground.transform.localScale = new Vector3(8f, 1f, 8f);
+        // The ground has more than 65,535 vertices, so it is drawn in chunks.
+        var ground = new GameObject("Ground");
+        ground.AddComponent<MeshFilter>().sharedMesh = Grid(260, 80f);
+        ground.AddComponent<MeshRenderer>().sharedMaterial = Textured(Checker(64, 8, new Color(0.55f, 0.55f, 0.52f), new Color(0.38f, 0.40f, 0.38f)), new Vector2(6f, 6f));
         var postMat = Lit(new Color(0.75f, 0.72f, 0.65f));
         for (int i = 0; i < 8; i++)
         {
@@ -74,7 +76,16 @@ public static class LabScene
         decal.material = poolMat;
         decal.size = new Vector3(3f, 3f, 4f);
         decal.pivot = new Vector3(0f, 0f, 3f);
-        decal.fadeFactor = 0.6f;
+        decal.fadeFactor = 0.7f;
+        var markGo = new GameObject("Ground Marking");
+        markGo.transform.position = new Vector3(-1.2f, 2f, -5.2f);
+        markGo.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        var mark = markGo.AddComponent<DecalProjector>();
+        var markMat = new Material(Shader.Lit) { name = "Marking", mainTexture = Ring(64, new Color(1f, 0.55f, 0.1f)) };
+        markMat.SetTransparent(true);
+        mark.material = markMat;
+        mark.size = new Vector3(1.6f, 1.6f, 3f);
+        mark.pivot = new Vector3(0f, 0f, 2f);
 
         // A textured quad whose texture scrolls.
         var sign = Place(PrimitiveType.Quad, "Scrolling Sign", Textured(Stripes(128, 32), Vector2.One), new Vector3(0f, 2.6f, 4.5f), new Vector3(4f, 1f, 1f));
@@ -142,6 +153,30 @@ public static class LabScene
         l.color = c; l.intensity = intensity; l.range = range;
     }
 
+    static Mesh Grid(int cells, float size)
+    {
+        int n = cells + 1;
+        var v = new Vector3[n * n]; var nor = new Vector3[n * n]; var uv = new Vector2[n * n];
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                float u = i / (float)cells, w = j / (float)cells;
+                v[j * n + i] = new Vector3((u - 0.5f) * size, 0f, (w - 0.5f) * size);
+                nor[j * n + i] = Vector3.UnitY;
+                uv[j * n + i] = new Vector2(u, w);
+            }
+        var t = new int[cells * cells * 6];
+        int k = 0;
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                int a = j * n + i;
+                t[k++] = a; t[k++] = a + n; t[k++] = a + n + 1;
+                t[k++] = a; t[k++] = a + n + 1; t[k++] = a + 1;
+            }
+        return new Mesh { name = "Lab Ground", vertices = v, normals = nor, uv = uv, triangles = t };
+    }
+
     static Material Lit(Color c) => new(Shader.Lit) { name = "Lab", color = c };
 
     static Material Textured(Texture2D t, Vector2 tiling) => new(Shader.Lit) { name = t.name, mainTexture = t, mainTextureScale = tiling };
@@ -166,6 +201,21 @@ public static class LabScene
                 // Chevrons pointing right, so the scroll direction is visible.
                 int k = (x + Math.Abs(y - h / 2)) / 8 % 4;
                 px[y * w + x] = k switch { 0 => new Color(1f, 0.8f, 0.1f), 1 => new Color(0.1f, 0.1f, 0.1f), 2 => new Color(0.2f, 0.6f, 1f), _ => new Color(0.1f, 0.1f, 0.1f) };
+            }
+        t.SetPixels32(px);
+        return t;
+    }
+
+    static Texture2D Ring(int n, Color c)
+    {
+        var t = new Texture2D(n, n) { name = "Ring", wrapMode = TextureWrapMode.Clamp };
+        var px = new Color32[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                px[y * n + x] = new Color(c.r, c.g, c.b, r > 0.6f && r < 0.95f ? 0.9f : 0f);
             }
         t.SetPixels32(px);
         return t;

@@ -45,12 +45,19 @@ internal sealed unsafe class DynamicQuads
 
     internal void Begin() => count = 0;
 
-    /// <summary>Adds a quad (corners in order around it) with one normal.</summary>
+    /// <summary>
+    /// Adds a quad (corners in order around it) with one normal. The corners are reordered when needed so
+    /// that the quad winds as a front face seen from the normal's side, which the shader relies on to
+    /// light two-sided faces.
+    /// </summary>
     internal void Add(in Corner a, in Corner b, in Corner c, in Corner d, Vector3 normal)
     {
         if (count >= Capacity) return;
         int v = count * 4;
-        Put(v, a, normal); Put(v + 1, b, normal); Put(v + 2, c, normal); Put(v + 3, d, normal);
+        Put(v, a, normal); Put(v + 2, c, normal);
+        bool front = Vector3.Dot(Vector3.Cross(b.Position - a.Position, c.Position - a.Position), normal) >= 0f;
+        if (front) { Put(v + 1, b, normal); Put(v + 3, d, normal); }
+        else { Put(v + 1, d, normal); Put(v + 3, b, normal); }
         count++;
     }
 
