@@ -98,6 +98,7 @@ public static class GameHost
         GameLoop.AddSystem(new WindowSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
+        GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }
