@@ -1,0 +1,34 @@
+namespace Trayek.Engine.Rendering;
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its materials (one per slot).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    [NonSerialized] MeshFilter? filter;
+
+    /// <summary>The mesh drawn, from the object's mesh filter.</summary>
+    internal Mesh? DrawnMesh
+    {
+        get
+        {
+            if (filter == null || !filter.IsAlive() || filter.gameObject != gameObject) filter = GetComponent<MeshFilter>();
+            return filter?.sharedMesh;
+        }
+    }
+
+    /// <inheritdoc/>
+    public override Bounds bounds => WorldBounds(DrawnMesh, transform.localToWorldMatrix);
+
+    /// <summary>The world box of a mesh's local box placed by a matrix (row-vector convention).</summary>
+    internal static Bounds WorldBounds(Mesh? mesh, Matrix4x4 m)
+    {
+        if (mesh == null) return new Bounds(m.Translation, Vector3.Zero);
+        var lb = mesh.bounds;
+        var c = Vector3.Transform(lb.center, m);
+        var e = lb.extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Trayek.Game.Driving.Vehicle;
+
+/// <summary>How a ground surface behaves under the tires.</summary>
+[Serializable]
+public sealed class GroundMaterial
+{
+    /// <summary>Hard (asphalt, concrete) or soft (grass, dirt, sand) ground.</summary>
+    public enum SurfaceType { Hard = 0, Soft = 1 }
+
+    /// <summary>Multiplier of the tire friction budget.</summary>
+    public float grip = 1f;
+    /// <summary>Rolling drag of the surface.</summary>
+    public float drag = 0.1f;
+    /// <summary>Hard or soft surface.</summary>
+    public SurfaceType surfaceType = SurfaceType.Hard;
+}
