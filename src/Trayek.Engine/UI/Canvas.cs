@@ -11,6 +11,8 @@ public sealed class Canvas : Behaviour
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     /// <summary>Draw order among canvases; higher is on top.</summary>
     public int sortingOrder;
+    /// <summary>The camera a world canvas is seen through; the main camera when null.</summary>
+    public Rendering.Camera? worldCamera;
     /// <summary>Pixels per canvas unit of a screen canvas without a scaler.</summary>
     public float scaleFactor = 1f;
 

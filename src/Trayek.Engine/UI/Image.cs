@@ -4,10 +4,12 @@ namespace Trayek.Engine.UI;
 /// A coloured rectangle, optionally showing a sprite; <see cref="ImageType.Filled"/> shows only a part
 /// of it by <see cref="fillAmount"/>: a horizontal or vertical bar or a radial sweep.
 /// </summary>
-public sealed partial class Image : Graphic
+public sealed class Image : Graphic
 {
     float fill = 1f;
 
+    /// <summary>The picture; a plain coloured rectangle when null.</summary>
+    public Rendering.Sprite? sprite;
     /// <summary>Simple or filled.</summary>
     public ImageType type = ImageType.Simple;
     /// <summary>The fill shape of a filled image.</summary>
@@ -51,7 +53,7 @@ public sealed partial class Image : Graphic
         }
     }
 
-    static Vector2 Uv(Rect uv, float u, float v) => new(uv.x + uv.width * u, uv.y + uv.height * (1f - v));
+    static Vector2 Uv(Rect uv, float u, float v) => new(uv.x + uv.width * u, uv.y + uv.height * v);
 
     static void Part(RectTransform rt, Vector2 off, float u0, float v0, float u1, float v1, Rect uv, uint tex, Color col)
     {
@@ -94,12 +96,9 @@ public sealed partial class Image : Graphic
         }
     }
 
-    /// <summary>The texture and its sub-rectangle (texture coordinates, top-left origin) to draw with.</summary>
-    partial void SpriteTexture(ref uint tex, ref Rect uv);
-
     void GetTexture(out uint tex, out Rect uv)
     {
         tex = UIDraw.White; uv = new Rect(0f, 0f, 1f, 1f);
-        SpriteTexture(ref tex, ref uv);
+        if (sprite.IsAlive() && sprite.texture is { } t && t.TryGetGpu(out var gpu)) { tex = gpu.Id; uv = sprite.uvRect; }
     }
 }

@@ -22,11 +22,7 @@ public sealed class UISystem : EngineSystem
     /// <summary>Pointer routing and selection.</summary>
     public EventSystem Events { get; }
 
-    /// <summary>
-    /// Projects a world point to the screen for world canvases: x, y in pixels from the bottom-left corner
-    /// and z the distance in front of the camera. Set by the renderer; world canvases stay hidden without it.
-    /// </summary>
-    public static Func<Vector3, Vector3>? WorldToScreen { get; set; }
+    Rendering.Camera? projecting;
 
     /// <summary>Creates the system.</summary>
     public UISystem()
@@ -99,7 +95,11 @@ public sealed class UISystem : EngineSystem
                 rt.parentSize = Vector2.Zero;
                 c.appliedScale = 1f;
             }
-            if (world && WorldToScreen == null) { rt.laidOut = false; continue; }
+            if (world)
+            {
+                projecting = c.worldCamera.IsAlive() ? c.worldCamera : Rendering.Camera.main;
+                if (projecting == null) { rt.laidOut = false; continue; }
+            }
             CanvasGroup.Evaluate(c.gameObject, out float alpha, out bool inter, out bool blocks);
             Node(c.gameObject, rt, world, alpha, blocks, false, default, c, true);
         }
@@ -170,7 +170,7 @@ public sealed class UISystem : EngineSystem
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    static void Corners(RectTransform rt, bool world)
+    void Corners(RectTransform rt, bool world)
     {
         var r = rt.rect;
         var t = rt.transform;
@@ -181,10 +181,10 @@ public sealed class UISystem : EngineSystem
         rt.laidOut = a && b && c && d;
     }
 
-    static Vector2 Project(Vector3 p, bool world, out bool visible)
+    Vector2 Project(Vector3 p, bool world, out bool visible)
     {
         if (!world) { visible = true; return new Vector2(p.X, p.Y); }
-        var s = WorldToScreen!(p);
+        var s = projecting!.WorldToScreenPoint(p);
         visible = s.Z > 0f && float.IsFinite(s.X) && float.IsFinite(s.Y);
         return new Vector2(s.X, s.Y);
     }
