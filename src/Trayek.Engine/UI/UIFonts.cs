@@ -19,7 +19,7 @@ internal static class UIFonts
     {
         var s = new HashSet<int>();
         for (int c = 32; c < 127; c++) s.Add(c);
-        for (int c = 160; c < 384; c++) s.Add(c);
+        for (int c = 160; c < 256; c++) s.Add(c);
         foreach (char c in "–—‘’“”•…€°±×÷←↑→↓⚠✓") s.Add(c);
         return s;
     }

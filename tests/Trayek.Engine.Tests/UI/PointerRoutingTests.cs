@@ -83,4 +83,22 @@ public class PointerRoutingTests
         Assert.Equal("end@700", log[^1]);
         Assert.True(deltas.Sum() > 50f);
     }
+
+    sealed class HoveringMouse : InputSource
+    {
+        public override void Poll() => VirtualInput.FeedPointer(0, new Vector2(5f, 5f), false);
+    }
+
+    [Fact]
+    public void A_scripted_click_lands_where_the_script_puts_it_while_a_real_mouse_hovers_elsewhere()
+    {
+        using var e = new TestEngine(new UISystem());
+        int count = 0;
+        UIScene.Load(c => UIScene.Button("B", c.transform, Vector2.Zero, new Vector2(100f, 100f)).onClick.AddListener(() => count++));
+        VirtualInput.AddSource(new HoveringMouse());
+        VirtualInput.AddSource(new ScriptedInput($"3:click={UIScene.At(Vector2.Zero)}"));
+        e.Frames(8);
+        Assert.Equal(1, count);
+        Assert.Equal(new Vector2(5f, 5f), VirtualInput.MousePosition);
+    }
 }
