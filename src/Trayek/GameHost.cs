@@ -100,6 +100,7 @@ public static class GameHost
         GameLoop.AddSystem(new RendererSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
+        GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }
