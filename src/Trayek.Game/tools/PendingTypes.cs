@@ -1,4 +1,3 @@
-using Trayek.Engine.Rendering;
 // Temporary stand-in until physics lands on main; removed at the merge.
 namespace Trayek.Game.Tools;
 
