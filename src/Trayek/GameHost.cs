@@ -96,6 +96,8 @@ public static class GameHost
     {
         GameLoop.AddSystem(new InputSystem());
         GameLoop.AddSystem(new WindowSystem());
+        GameLoop.AddSystem(new Trayek.Engine.Physics.PhysicsSystem());
+        GameLoop.AddSystem(new RendererSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
         Installing?.Invoke(cl);
@@ -118,7 +120,7 @@ public static class GameHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool focused = true;
-        int targetFps = Math.Clamp(PlayerPrefs.GetInt("FPSTarget", 60), 0, 240);
+        QualitySettings.targetFrameRate = Math.Clamp(PlayerPrefs.GetInt("FPSTarget", 60), 0, 240);
         double sum = 0;
         for (int i = 0; (cl.Frames <= 0 || i < cl.Frames) && !GameLoop.QuitRequested && !Window.CloseRequested; i++)
         {
@@ -132,7 +134,8 @@ public static class GameHost
             if (f != focused) { focused = f; GameLoop.NotifyFocus(f); }
             GameLoop.Frame(dt);
             report.AfterFrame();
-            if (targetFps > 0)
+            int targetFps = Math.Min(QualitySettings.targetFrameRate, 1000);
+            if (targetFps > 0 && QualitySettings.vSyncCount == 0)
             {
                 double budget = 1.0 / targetFps;
                 double spent = clock.Elapsed.TotalSeconds - now;
