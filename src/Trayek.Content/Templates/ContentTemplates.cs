@@ -98,8 +98,8 @@ public static class ContentTemplates
             PrimaryColor = new Color(0.1f, 0.45f, 0.85f), SecondaryColor = new Color(0.12f, 0.14f, 0.2f),
             AccentColor = new Color(1f, 0.75f, 0.1f), HeaderColor = new Color(0.95f, 0.95f, 0.97f),
         });
-        Resources.Register("badword", () => string.Join("\n", BadWords));
         Resources.Register("ads", () => ContentTextures.Get("ads", UiPictures.Ads, TextureWrapMode.Clamp));
+        Resources.Register("badword", () => string.Join("\n", BadWords));
     }
 
     /// <summary>Registers items into a folder in ordinal name order.</summary>
