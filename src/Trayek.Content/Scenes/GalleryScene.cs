@@ -48,7 +48,7 @@ public static class GalleryScene
         {
             var anim = go.GetComponent<Animator>();
             if (anim != null) anim.Play(states[a++ % states.Length]);
-            if (go.name.StartsWith("Rim", StringComparison.Ordinal)) { go.transform.localScale = new Vector3(2f, 2f, 2f); go.transform.position += new Vector3(0, 0.8f, 0); }
+            if (go.name.StartsWith("Rim", StringComparison.Ordinal)) { go.transform.localScale = new Vector3(2f, 2f, 2f); go.transform.localPosition += new Vector3(0, 0.8f, 0); go.transform.localRotation = Quaternion.Euler(0, -90, 0); }
         }
         var props = new List<GameObject>();
         foreach (var (name, _) in PropTemplates.All) { var p = Resources.Load<GameObject>("Props/" + name); if (p != null && name != "Crane" && name != "CheckpointGate") props.Add(p); }
@@ -68,7 +68,7 @@ public static class GalleryScene
             var table = new GameObject("Turntable_" + templates[i].name);
             table.transform.position = new Vector3(x0 + i * spacing, y, z);
             table.transform.rotation = Quaternion.Euler(0, yaw, 0);
-            Parts.Visual(table.transform, "Disc", Disc(spacing * 0.46f), "GalleryDisc", Vector3.Zero);
+            Parts.Visual(table.transform, "Disc", Disc(MathF.Min(spacing * 0.46f, 6.5f)), "GalleryDisc", Vector3.Zero);
             table.AddComponent<Turntable>();
             var copy = EngineObject.Instantiate(templates[i], table.transform);
             copy.transform.localPosition = new Vector3(0, 0.1f, 0);

@@ -112,7 +112,7 @@ public static class ContentMaterials
             case "Luggage0": return Plain(new Color(0.3f, 0.2f, 0.45f));
             case "Luggage1": return Plain(new Color(0.6f, 0.4f, 0.2f));
             case "Luggage2": return Plain(new Color(0.2f, 0.4f, 0.3f));
-            case "GalleryDisc": return Plain(Color.white);
+            case "GalleryDisc": return Plain(new Color(0.55f, 0.56f, 0.6f));
             case "GalleryGround": { var m = Plain(new Color(0.8f, 0.8f, 0.8f)); m.SetTexture("_BaseMap", ContentTextures.Get("Asphalt", Generated.SurfacePictures.Asphalt)); m.mainTextureScale = new Vector2(40, 30); return m; }
             case "ads": { var m = Plain(Color.white); m.SetTexture("_BaseMap", ContentTextures.Get("ads", Generated.UiPictures.Ads)); return m; }
             default:
