@@ -107,6 +107,11 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>rad/s to rpm.</summary>
     public const float WToRpm = 9.549296f;
 
+    /// <summary>Time spent in vehicle physics steps over every vehicle, in stopwatch ticks (read by the benchmark).</summary>
+    public static long StepTicks;
+    /// <summary>Number of vehicle physics steps counted in <see cref="StepTicks"/>.</summary>
+    public static long StepCount;
+
     [NonSerialized] public WheelData[] m_wheelData = Array.Empty<WheelData>();
     /// <summary>m/s along the forward axis, relative to the reference body; negative in reverse.</summary>
     [NonSerialized] public float m_speed;
