@@ -10,7 +10,7 @@ public class TerrainToolTests
     static TerrainTool Make(string name = "Ground")
     {
         var tool = new GameObject(name).AddComponent<TerrainTool>();
-        tool.GrassMaterial = new Material();
+        tool.GrassMaterial = new Material((Shader?)null);
         return tool;
     }
 
@@ -71,7 +71,7 @@ public class TerrainToolTests
     {
         using var e = new TestEngine();
         var tool = Make();
-        tool.BackgroundMaterial = new Material();
+        tool.BackgroundMaterial = new Material((Shader?)null);
         tool.Generate();
         Assert.Equal(0, tool.backgroundParent!.childCount);
         tool.EnableBackgroundBottom = tool.EnableBackgroundRight = true;
