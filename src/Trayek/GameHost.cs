@@ -96,6 +96,7 @@ public static class GameHost
     {
         GameLoop.AddSystem(new InputSystem());
         GameLoop.AddSystem(new WindowSystem());
+        GameLoop.AddSystem(new Trayek.Engine.Physics.PhysicsSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
         Installing?.Invoke(cl);
