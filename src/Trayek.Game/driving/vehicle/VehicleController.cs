@@ -5,6 +5,7 @@ namespace Trayek.Game.Driving.Vehicle;
 /// suspension and contact sensors, their own tire friction off), computes its own tire forces and applies
 /// them to the body; each frame it places and spins the visual wheels. Four input fields drive it.
 /// </summary>
+[ExecutionOrder(0)]
 public sealed partial class VehicleController : Behaviour
 {
     /// <summary>Where the centre of mass comes from.</summary>
@@ -154,10 +155,4 @@ public sealed partial class VehicleController : Behaviour
     }
 
     [NonSerialized] Transform? m_transform;
-
-    /// <inheritdoc/>
-    protected override void OnEnable()
-    {
-        m_transform = transform;
-    }
 }
