@@ -20,6 +20,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly ContactTracker contacts;
     internal readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<BodyProxy> movingProxies = new();
+    readonly HashSet<BodyProxy> allProxies = new();
     internal bool writingBack;
     readonly List<BodyProxy> dirty = new();
     readonly List<Collider> colliderChecks = new();
@@ -105,6 +106,18 @@ public sealed class PhysicsSystem : EngineSystem
     /// <inheritdoc/>
     public override void Shutdown()
     {
+        // Cut every component loose first: nothing may touch the world once it is disposed.
+        foreach (var p in allProxies)
+        {
+            p.removed = true;
+            if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; }
+            for (int i = 0; i < p.colliders.Count; i++)
+            {
+                var c = p.colliders[i];
+                c.proxy = null; c.system = null; c.shapes.Clear(); c.checkQueued = false;
+            }
+        }
+        allProxies.Clear();
         contacts.Clear();
         movingProxies.Clear();
         dirty.Clear();
@@ -273,6 +286,7 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
         var sp = new BodyProxy(this, null, c.transform);
+        allProxies.Add(sp);
         c.proxy = sp;
         sp.colliders.Add(c);
         sp.MarkShapesDirty();
@@ -299,6 +313,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (rb.proxy != null) return;
         var p = new BodyProxy(this, rb, rb.transform);
+        allProxies.Add(p);
         rb.proxy = p;
         movingProxies.Add(p);
         p.body.Velocity = rb.StoredVelocity.ToJ();
@@ -350,6 +365,7 @@ public sealed class PhysicsSystem : EngineSystem
         AdjustTriggerShapes(-p.triggerShapes);
         p.triggerShapes = 0;
         p.removed = true;
+        allProxies.Remove(p);
         if (!world.IsDisposed) world.Remove(p.body);
     }
 
