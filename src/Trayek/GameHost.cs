@@ -99,6 +99,7 @@ public static class GameHost
         GameLoop.AddSystem(new Trayek.Engine.Physics.PhysicsSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
+        GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }

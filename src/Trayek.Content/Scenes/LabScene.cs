@@ -9,5 +9,6 @@ public static class LabScene
     static void Build(Scene scene)
     {
         new GameObject("Main Camera") { tag = "MainCamera" };
+        LabUI.Build();
     }
 }
