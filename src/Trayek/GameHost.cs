@@ -98,6 +98,7 @@ public static class GameHost
         GameLoop.AddSystem(new WindowSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
+        GameLoop.AddSystem(new Trayek.Platform.Multiplayer.RoomNetworkSystem(Game.Common.GameCallRules.Create(), Game.Common.RemoteCalls.Check));
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }
