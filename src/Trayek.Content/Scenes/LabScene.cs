@@ -24,8 +24,9 @@ public static class LabScene
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
         cam.farClipPlane = 200f;
-        camGo.transform.position = new Vector3(0f, 3.2f, -9f);
-        camGo.transform.LookAt(new Vector3(0f, 1f, 1f));
+        // Aimed a little to the right of the middle, so the UI panel on the right leaves the scene in view.
+        camGo.transform.position = new Vector3(2.4f, 3.4f, -9.5f);
+        camGo.transform.LookAt(new Vector3(2.4f, 1f, 1f));
 
         var sunGo = new GameObject("Sun");
         var sun = sunGo.AddComponent<Light>();
@@ -134,7 +135,7 @@ public static class LabScene
         line.startWidth = 0.15f; line.endWidth = 0.05f;
         line.startColor = new Color(0.2f, 1f, 0.4f); line.endColor = new Color(1f, 0.3f, 0.9f);
         line.sharedMaterial = new Material(Shader.Find("Unlit/Line")) { name = "Line" };
-        LabUI.Build();
+        LabUI.Build(OverheadTexture);
     }
 
     static GameObject Place(PrimitiveType type, string name, Material m, Vector3 pos, Vector3 scale)
