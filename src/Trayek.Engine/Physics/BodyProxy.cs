@@ -22,6 +22,8 @@ internal sealed class BodyProxy
     public int triggerShapes;
     public float dampingDt = -1f, dampingLinear = -1f, dampingAngular = -1f;
     public bool kinematicMoved;
+    /// <summary>Velocities going into the last step, before the solver answered any contact.</summary>
+    public Vector3 preVelocity, preAngularVelocity;
 
     public BodyProxy(PhysicsSystem sys, Rigidbody? rb, Transform root)
     {

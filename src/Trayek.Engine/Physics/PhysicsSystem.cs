@@ -89,7 +89,13 @@ public sealed class PhysicsSystem : EngineSystem
             for (int w = 0; w < p.wheels.Count; w++) p.wheels[w].Simulate(dt, p, apply);
         }
 
-        for (int i = 0; i < movingProxies.Count; i++) PreStep(movingProxies[i], dt, g);
+        for (int i = 0; i < movingProxies.Count; i++)
+        {
+            var p = movingProxies[i];
+            PreStep(p, dt, g);
+            p.preVelocity = p.body.Velocity.ToV();
+            p.preAngularVelocity = p.body.AngularVelocity.ToV();
+        }
         world.Step(dt, !SingleThreaded);
         StepCount++;
 
