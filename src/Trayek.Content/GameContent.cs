@@ -10,6 +10,7 @@ public static class GameContent
     public static void Register()
     {
         ContentTemplates.Register();
+        Driving.BusDecorator.Register();
         PlayScene.Register();
         ExtremeScene.Register();
         LabScene.Register();

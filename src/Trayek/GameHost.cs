@@ -100,6 +100,8 @@ public static class GameHost
         GameLoop.AddSystem(new RendererSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
+        GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
+        GameLoop.AddSystem(new Trayek.Platform.Multiplayer.RoomNetworkSystem(Game.Common.GameCallRules.Create(), Game.Common.RemoteCalls.Check));
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }

@@ -134,6 +134,7 @@ public static class LabScene
         line.startWidth = 0.15f; line.endWidth = 0.05f;
         line.startColor = new Color(0.2f, 1f, 0.4f); line.endColor = new Color(1f, 0.3f, 0.9f);
         line.sharedMaterial = new Material(Shader.Find("Unlit/Line")) { name = "Line" };
+        LabUI.Build();
     }
 
     static GameObject Place(PrimitiveType type, string name, Material m, Vector3 pos, Vector3 scale)
