@@ -6,6 +6,7 @@ static class Program
     static readonly Dictionary<string, Action<string[]>> Benches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["rooms"] = RoomServerBench.Run,
+        ["driving"] = DrivingBench.Run,
     };
 
     static int Main(string[] args)

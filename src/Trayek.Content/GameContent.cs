@@ -10,10 +10,12 @@ public static class GameContent
     public static void Register()
     {
         ContentTemplates.Register();
+        Driving.BusDecorator.Register();
         PlayScene.Register();
         ExtremeScene.Register();
         LabScene.Register();
         GalleryScene.Register();
+        WorldViewScene.Register();
         PlaceholderScenes.Register();
     }
 }

@@ -1,15 +1,60 @@
 using Trayek.Content.World;
+using Trayek.Engine.Rendering;
+using Trayek.Game.Common;
+using Trayek.Game.Driving;
+using Trayek.Game.Driving.Cameras;
 
 namespace Trayek.Content.Driving;
 
 /// <summary>Adds the driving scene's managers, camera rig and controls on top of a generated world.</summary>
 public static class DrivingRig
 {
+    /// <summary>The saved key that picks the camera mode the rig starts in (0 driver .. 5 cinematic); absent = chase.</summary>
+    public const string StartCameraModeKey = "StartCameraMode";
+
     /// <summary>Builds the rig into the scene being built.</summary>
     public static void Build(Scene scene, WorldInfo world)
     {
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.transform.position = new Vector3(0f, 6f, -14f);
-        cam.transform.rotation = Quaternion.Euler(18f, 0f, 0f);
+        // Camera rig: the controller on "CameraController", the scene camera below it.
+        var rig = new GameObject(Trayek.Game.Driving.Vehicle.VehicleView.CameraControllerName);
+        var camGo = new GameObject("Main Camera") { tag = Tags.MainCamera };
+        camGo.transform.SetParent(rig.transform, false);
+        var cam = camGo.AddComponent<Camera>();
+        cam.farClipPlane = 1500f;
+        rig.transform.position = (world.Spawn?.position ?? Vector3.Zero) + new Vector3(0f, 5f, -10f);
+        var controller = rig.AddComponent<CameraController>();
+        int startMode = PlayerPrefs.GetInt(StartCameraModeKey, (int)CameraController.Mode.Follow);
+        if (startMode >= 0 && startMode < CameraController.ModeCount) controller.mode = (CameraController.Mode)startMode;
+
+        // Play-mode roots: offline holds the spawner and managers; online stays empty until online play lands.
+        var offline = new GameObject("Offline");
+        var online = new GameObject("Online");
+        var canvasOffline = new GameObject("CanvasOffline");
+        var canvasOnline = new GameObject("CanvasOnline");
+        online.SetActive(false);
+        canvasOnline.SetActive(false);
+
+        var gameType = new GameObject("GameType").AddComponent<GameType>();
+        gameType.Offline = offline;
+        gameType.Online = online;
+        gameType.CanvasOffline = canvasOffline;
+        gameType.CanvasOnline = canvasOnline;
+
+        var setup = new GameObject("SceneSetup").AddComponent<SceneSetup>();
+        setup.lowTier = new TierPreset { pixelLightCount = 2, particleBudget = 0.4f, shadowDistance = 0f };
+        setup.midTier = new TierPreset { pixelLightCount = 4, particleBudget = 0.7f, shadowDistance = 40f };
+        setup.highTier = new TierPreset { pixelLightCount = 8, particleBudget = 1f, shadowDistance = 80f };
+
+        var hud = DrivingHud.Build(canvasOffline);
+
+        var managerGo = new GameObject("GameManager");
+        managerGo.transform.SetParent(offline.transform, false);
+        var manager = managerGo.AddComponent<GameManager>();
+        manager.cameraController = controller;
+        manager.Spawnpoint = world.Spawn;
+        manager.Vehicle = BusDecorator.Templates();
+        manager.controlPanel = hud.ControlPanel;
+        manager.pausePanel = hud.PausePanel;
+        hud.Bind(manager, controller);
     }
 }

@@ -10,6 +10,10 @@ public sealed class KeyboardSource : InputSource
 {
     static readonly (KeyCode code, KeyboardKey key)[] Map = BuildMap();
     float tilt;
+    readonly Func<KeyCode, bool>? keyDown;
+
+    /// <summary>Reads the window's keyboard, or <paramref name="keyDown"/> (which keys are held) instead when given.</summary>
+    public KeyboardSource(Func<KeyCode, bool>? keyDown = null) { this.keyDown = keyDown; }
 
     /// <summary>Tilt change per second while J or K is held, and back to level when released.</summary>
     public float TiltSpeed { get; set; } = 3f;
@@ -39,7 +43,7 @@ public sealed class KeyboardSource : InputSource
     /// <inheritdoc/>
     public override void Poll()
     {
-        foreach (var (code, key) in Map) if (Raylib.IsKeyDown(key)) VirtualInput.FeedKey(code);
+        foreach (var (code, key) in Map) if (keyDown != null ? keyDown(code) : Raylib.IsKeyDown(key)) VirtualInput.FeedKey(code);
         bool Down(KeyCode k) => VirtualInput.GetKey(k);
         float h = (Down(KeyCode.D) || Down(KeyCode.RightArrow) ? 1f : 0f) - (Down(KeyCode.A) || Down(KeyCode.LeftArrow) ? 1f : 0f);
         float v = (Down(KeyCode.W) || Down(KeyCode.UpArrow) ? 1f : 0f) - (Down(KeyCode.S) || Down(KeyCode.DownArrow) ? 1f : 0f);
@@ -54,6 +58,7 @@ public sealed class KeyboardSource : InputSource
         tilt = Trayek.Engine.Maths.Mathf.MoveTowards(tilt, want, TiltSpeed * Core.Time.unscaledDeltaTime);
         if (tilt != 0f) VirtualInput.FeedAcceleration(new System.Numerics.Vector3(tilt, 0f, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt))));
 
+        if (keyDown != null) return;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 32 && c <= 0xFFFF && !char.IsSurrogate((char)c)) VirtualInput.FeedChar((char)c);

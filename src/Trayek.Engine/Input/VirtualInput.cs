@@ -85,10 +85,15 @@ public static class VirtualInput
             t = new PointerTrack { id = id, pos = position, prevPos = position };
             pointers.Add(t);
         }
-        t.pos = position;
+        // A hover report does not move a pointer pressed this frame or released this frame, so a scripted
+        // press and release land where the script put them even while the real mouse hovers elsewhere.
+        if (down || !(t.prevDown || (t.fed && t.down)))
+        {
+            t.pos = position;
+            if (id == 0) mousePos = position;
+        }
         t.down |= down;
         t.fed = true;
-        if (id == 0) mousePos = position;
         if (down && id == 0) FeedKey(KeyCode.Mouse0);
     }
 

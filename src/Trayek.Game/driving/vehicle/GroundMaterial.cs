@@ -7,6 +7,8 @@ public sealed class GroundMaterial
     /// <summary>Hard (asphalt, concrete) or soft (grass, dirt, sand) ground.</summary>
     public enum SurfaceType { Hard = 0, Soft = 1 }
 
+    /// <summary>The physics material this entry matches (none matches a collider without a material).</summary>
+    public Trayek.Engine.Physics.PhysicMaterial? physicMaterial;
     /// <summary>Multiplier of the tire friction budget.</summary>
     public float grip = 1f;
     /// <summary>Rolling drag of the surface.</summary>

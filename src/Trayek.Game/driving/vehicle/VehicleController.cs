@@ -5,6 +5,7 @@ namespace Trayek.Game.Driving.Vehicle;
 /// suspension and contact sensors, their own tire friction off), computes its own tire forces and applies
 /// them to the body; each frame it places and spins the visual wheels. Four input fields drive it.
 /// </summary>
+[ExecutionOrder(0)]
 public sealed partial class VehicleController : Behaviour
 {
     /// <summary>Where the centre of mass comes from.</summary>
@@ -107,6 +108,11 @@ public sealed partial class VehicleController : Behaviour
     /// <summary>rad/s to rpm.</summary>
     public const float WToRpm = 9.549296f;
 
+    /// <summary>Time spent in vehicle physics steps over every vehicle, in stopwatch ticks (read by the benchmark).</summary>
+    public static long StepTicks;
+    /// <summary>Number of vehicle physics steps counted in <see cref="StepTicks"/>.</summary>
+    public static long StepCount;
+
     [NonSerialized] public WheelData[] m_wheelData = Array.Empty<WheelData>();
     /// <summary>m/s along the forward axis, relative to the reference body; negative in reverse.</summary>
     [NonSerialized] public float m_speed;
@@ -149,10 +155,4 @@ public sealed partial class VehicleController : Behaviour
     }
 
     [NonSerialized] Transform? m_transform;
-
-    /// <inheritdoc/>
-    protected override void OnEnable()
-    {
-        m_transform = transform;
-    }
 }

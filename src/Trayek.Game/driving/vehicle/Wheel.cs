@@ -4,6 +4,8 @@ namespace Trayek.Game.Driving.Vehicle;
 [Serializable]
 public sealed class Wheel
 {
+    /// <summary>The engine wheel collider (suspension and contact sensor).</summary>
+    public Trayek.Engine.Physics.WheelCollider? wheelCollider;
     /// <summary>The visual wheel (optional).</summary>
     public Transform? wheelTransform;
     /// <summary>The visual brake caliper (optional).</summary>

@@ -8,6 +8,16 @@ public sealed class WheelData
 {
     /// <summary>The wheel set-up this data belongs to.</summary>
     public Wheel wheel = new();
+    /// <summary>The wheel collider.</summary>
+    public Trayek.Engine.Physics.WheelCollider? collider;
+    /// <summary>The ground contact of this step (a virtual one below the wheel when airborne).</summary>
+    public Trayek.Engine.Physics.WheelHit hit;
+    /// <summary>The physics material of the last contact, for the ground-material cache.</summary>
+    public Trayek.Engine.Physics.PhysicMaterial? lastPhysicMaterial = new();
+    /// <summary>The visual wheel's ground ray hit.</summary>
+    public Trayek.Engine.Physics.RaycastHit visualHit;
+    /// <summary>The collider under the visual wheel.</summary>
+    public Trayek.Engine.Physics.Collider? visualHitCollider;
     /// <summary>The wheel collider's transform.</summary>
     public Transform? transform;
     /// <summary>World position of the collider centre.</summary>

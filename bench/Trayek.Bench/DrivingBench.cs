@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Trayek.Game.Driving.Vehicle;
+
+namespace Trayek.Bench;
+
+/// <summary>
+/// Headless "Play" with the bus driving a scripted lap: full throttle with alternating turns and a brake
+/// stop. Prints the frame-time percentiles and the vehicle-physics step cost per vehicle.
+/// </summary>
+public static class DrivingBench
+{
+    /// <summary>Frames driven.</summary>
+    public const int Frames = 3000;
+
+    /// <summary>The scripted lap.</summary>
+    public const string Lap =
+        "0-2800:Vertical=1;300-500:Horizontal=1;900-1100:Horizontal=-1;1500-1650:Horizontal=1;2100-2300:Horizontal=-0.6;2800-3000:Jump=1";
+
+    /// <summary>Runs the benchmark; args: [frames].</summary>
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
+        string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-driving-" + Guid.NewGuid().ToString("N"));
+        string report = Path.Combine(dir, "report.json");
+        var cl = CommandLine.Parse(new[]
+        {
+            "--headless", "--scene", "Play", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--input", Lap, "--report", report, "--data-dir", dir, "--set", "GameType=Offline", "--seed", "1",
+        });
+        VehicleController.StepTicks = 0;
+        VehicleController.StepCount = 0;
+        var wall = Stopwatch.StartNew();
+        int rc = GameHost.Run(cl);
+        wall.Stop();
+        if (rc != 0 || !File.Exists(report)) { Console.WriteLine($"run failed (exit {rc})"); return; }
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        var fm = json["frameMs"]!;
+        double stepUs = VehicleController.StepCount > 0
+            ? VehicleController.StepTicks * 1e6 / Stopwatch.Frequency / VehicleController.StepCount : 0;
+        Console.WriteLine($"frames {frames}, wall {wall.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"frameMs p50 {(double)fm["p50"]!:F3}  p99 {(double)fm["p99"]!:F3}  max {(double)fm["max"]!:F3}");
+        Console.WriteLine($"vehicle physics step: {stepUs:F1} us per vehicle per step over {VehicleController.StepCount} steps");
+        Console.WriteLine($"player: {json["player"]?.ToJsonString()}");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,202 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Trayek.Engine.Physics;
+
+/// <summary>
+/// One Jitter2 body: a rigid body with the colliders of its hierarchy, or one static collider.
+/// Shapes are rebuilt when colliders change; poses are synced when transforms are written.
+/// </summary>
+internal sealed class BodyProxy
+{
+    public readonly PhysicsSystem sys;
+    public readonly JRigidBody body;
+    public readonly Rigidbody? rb;
+    public readonly Transform root;
+    public readonly List<Collider> colliders = new();
+    public readonly List<WheelCollider> wheels = new();
+    public Vector3 comLocal;
+    public bool shapesDirty, poseDirty, queued, removed;
+    public int triggerShapes;
+    public float dampingDt = -1f, dampingLinear = -1f, dampingAngular = -1f;
+    public bool kinematicMoved;
+
+    public BodyProxy(PhysicsSystem sys, Rigidbody? rb, Transform root)
+    {
+        this.sys = sys;
+        this.rb = rb;
+        this.root = root;
+        body = sys.world.CreateRigidBody();
+        body.Tag = this;
+        body.Damping = (0f, 0f);
+        if (rb == null) body.MotionType = MotionType.Static;
+    }
+
+    public bool IsStatic => rb == null;
+    public bool IsDynamic => rb != null && !rb.isKinematic;
+
+    public void MarkShapesDirty()
+    {
+        if (removed) return;
+        shapesDirty = true;
+        sys.QueueProxy(this);
+    }
+
+    public void MarkPoseDirty()
+    {
+        if (removed) return;
+        poseDirty = true;
+        sys.QueueProxy(this);
+    }
+
+    public void ApplyConstraints()
+    {
+        if (rb == null || removed) return;
+        body.AllowedMotion = rb.AllowedAxes();
+    }
+
+    /// <summary>Places the Jitter body at the root transform's pose (a teleport).</summary>
+    public void SyncPose()
+    {
+        poseDirty = false;
+        var rot = root.rotation;
+        body.Position = (root.position + rot * comLocal).ToJ();
+        body.Orientation = rot.ToJ();
+        if (rb != null && !body.IsActive) body.SetActivationState(true);
+        if (rb != null) rb.hasMovePos = rb.hasMoveRot = false;
+    }
+
+    static readonly List<RigidBodyShape> solidScratch = new(), otherScratch = new();
+
+    /// <summary>Rebuilds every shape of the body from its colliders, and its mass properties.</summary>
+    public void Rebuild()
+    {
+        shapesDirty = false;
+        for (int i = 0; i < colliders.Count; i++) sys.ForgetShapes(colliders[i]);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var rootPos = root.position;
+        var rootRot = root.rotation;
+        var solids = solidScratch; var others = otherScratch;
+        solids.Clear(); others.Clear();
+
+        Vector3 com = Vector3.Zero;
+        if (rb != null)
+        {
+            // Volumes first, with the body origin at the transform, to find the centre of mass.
+            var frame0 = new BodyFrame(rootPos, rootRot, Vector3.Zero);
+            BuildVolumes(frame0, solids);
+            float mSum = 0f; Vector3 cSum = Vector3.Zero;
+            for (int i = 0; i < solids.Count; i++)
+            {
+                solids[i].CalculateMassInertia(out _, out var c, out var m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                mSum += m; cSum += c.ToV() * m;
+            }
+            com = rb.HasExplicitCenterOfMass ? rb.ExplicitCenterOfMass : mSum > 0f ? cSum / mSum : Vector3.Zero;
+            if (com != Vector3.Zero)
+            {
+                solids.Clear();
+                BuildVolumes(new BodyFrame(rootPos, rootRot, com), solids);
+            }
+        }
+        else BuildVolumes(new BodyFrame(rootPos, rootRot, Vector3.Zero), solids);
+        comLocal = com;
+
+        var frame = new BodyFrame(rootPos, rootRot, com);
+        int triggers = 0;
+        PhysicMaterial? firstMat = null;
+        bool haveMat = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsWheel) continue;
+            if (c.isTrigger || !c.HasVolume)
+            {
+                int before = others.Count;
+                c.BuildShapes(frame, others);
+                if (c.isTrigger) triggers += others.Count - before;
+            }
+            if (!c.isTrigger && !haveMat) { firstMat = c.sharedMaterial; haveMat = true; }
+        }
+        float massSum = 0f;
+        var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
+        if (rb != null)
+        {
+            for (int i = 0; i < solids.Count; i++)
+            {
+                solids[i].CalculateMassInertia(out var I, out _, out var m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                massSum += m;
+                inertia = Add(inertia, I);
+            }
+        }
+
+        body.MotionType = rb == null ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (solids.Count > 0) body.AddShapes(solids, MassInertiaUpdateMode.Preserve);
+        if (others.Count > 0) body.AddShapes(others, MassInertiaUpdateMode.Preserve);
+        if (rb != null)
+        {
+            float mass = rb.mass;
+            JSymmetricMatrix I;
+            if (massSum > 0f) I = Scale(inertia, mass / massSum);
+            else { float d = 0.1f * mass; I = new JSymmetricMatrix(d, 0, 0, d, 0, d); }
+            float minD = 1e-6f * mass;
+            I = new JSymmetricMatrix(MathF.Max(I.M11, minD), I.M12, I.M13, MathF.Max(I.M22, minD), I.M23, MathF.Max(I.M33, minD));
+            body.SetMassInertia(I, mass);
+            body.AffectedByGravity = rb.useGravity;
+            body.AllowedMotion = rb.AllowedAxes();
+        }
+        body.Friction = MathF.Max(0f, firstMat?.dynamicFriction ?? 0.6f);
+        body.Restitution = Math.Clamp(firstMat?.bounciness ?? 0f, 0f, 1f);
+
+        for (int i = 0; i < solids.Count; i++) sys.RememberShape(solids[i]);
+        for (int i = 0; i < others.Count; i++) sys.RememberShape(others[i]);
+        sys.AdjustTriggerShapes(triggers - triggerShapes);
+        triggerShapes = triggers;
+        for (int i = 0; i < colliders.Count; i++) colliders[i].RememberPlacement(rootPos, rootRot);
+        solids.Clear(); others.Clear();
+        SyncPose();
+    }
+
+    void BuildVolumes(in BodyFrame frame, List<RigidBodyShape> into)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsWheel || !c.HasVolume || c.isTrigger) continue;
+            c.BuildShapes(frame, into);
+        }
+    }
+
+    static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    static JSymmetricMatrix Scale(in JSymmetricMatrix a, float k) =>
+        new(a.M11 * k, a.M12 * k, a.M13 * k, a.M22 * k, a.M23 * k, a.M33 * k);
+
+    // ---- wheels ---------------------------------------------------------------------------
+
+    Vector2[] wheelPts = new Vector2[4];
+    float[] wheelW = new float[4];
+
+    /// <summary>Shares the body's weight over its wheels so that their loads balance about the centre of mass.</summary>
+    public void UpdateSprungMasses()
+    {
+        int n = wheels.Count;
+        if (n == 0 || rb == null) return;
+        if (wheelPts.Length < n) { wheelPts = new Vector2[n * 2]; wheelW = new float[n * 2]; }
+        var invRot = Quaternion.Inverse(root.rotation);
+        var rootPos = root.position;
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i];
+            var local = invRot * (w.transform.TransformPoint(w.center) - rootPos);
+            wheelPts[i] = new Vector2(local.X, local.Z);
+        }
+        var c = rb.HasExplicitCenterOfMass ? rb.ExplicitCenterOfMass : comLocal;
+        SprungMass.Solve(wheelPts.AsSpan(0, n), new Vector2(c.X, c.Z), rb.mass, wheelW.AsSpan(0, n));
+        for (int i = 0; i < n; i++) wheels[i].sprung = wheelW[i];
+    }
+}

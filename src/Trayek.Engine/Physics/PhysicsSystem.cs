@@ -1,0 +1,420 @@
+using JWorld = Jitter2.World;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Trayek.Engine.Physics;
+
+/// <summary>
+/// Owns the Jitter2 world. Each fixed step it pushes pending changes into the world, runs the
+/// wheels, applies the collected forces as impulses, steps the world with substeps and writes the
+/// body poses back to the transforms; after the step it delivers trigger and collision callbacks on
+/// the main thread in a fixed order.
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem
+{
+    internal static PhysicsSystem? Active;
+
+    internal readonly JWorld world;
+    internal readonly QueryRunner queries;
+    internal readonly ContactTracker contacts;
+    internal readonly Dictionary<ulong, Collider> shapeOwners = new();
+    internal readonly List<BodyProxy> movingProxies = new();
+    readonly HashSet<BodyProxy> allProxies = new();
+    internal bool writingBack;
+    readonly List<BodyProxy> dirty = new();
+    readonly List<Collider> colliderChecks = new();
+    readonly List<Collider> scratchColliders = new();
+    int nextColliderId;
+    int triggerShapes;
+    int substeps = 2;
+
+    /// <summary>Creates the world; it becomes the world that components and queries use.</summary>
+    public PhysicsSystem()
+    {
+        world = new JWorld();
+        world.SubstepCount = substeps;
+        world.Gravity = Physics.gravity.ToJ();
+        contacts = new ContactTracker(this);
+        var filters = new PhysicsFilters(contacts);
+        world.NarrowPhaseFilter = filters;
+        world.BroadPhaseFilter = filters;
+        queries = new QueryRunner(world);
+        Active = this;
+    }
+
+    /// <summary>Step on the calling thread only (default, deterministic). Off uses Jitter2's worker threads.</summary>
+    public bool SingleThreaded { get; set; } = true;
+
+    /// <summary>Solver substeps per fixed step (at least 2).</summary>
+    public int Substeps
+    {
+        get => substeps;
+        set { substeps = Math.Max(2, value); world.SubstepCount = substeps; }
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>Milliseconds of the last step (wheels, forces, solver and write-back).</summary>
+    public double LastStepMs { get; private set; }
+
+    internal int TriggerShapeCount => triggerShapes;
+    internal void AdjustTriggerShapes(int delta) => triggerShapes += delta;
+
+    /// <inheritdoc/>
+    public override void FixedStep(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Flush();
+        world.Gravity = Physics.gravity.ToJ();
+
+        for (int i = 0; i < movingProxies.Count; i++)
+        {
+            var p = movingProxies[i];
+            if (p.wheels.Count == 0) continue;
+            bool awake = p.body.IsActive;
+            if (!awake)
+            {
+                for (int w = 0; w < p.wheels.Count; w++)
+                    if (p.wheels[w].motorTorque != 0f) { p.body.SetActivationState(true); awake = true; break; }
+            }
+            if (!awake) continue;
+            p.UpdateSprungMasses();
+            bool apply = p.IsDynamic;
+            for (int w = 0; w < p.wheels.Count; w++) p.wheels[w].Simulate(dt, p, apply);
+        }
+
+        for (int i = 0; i < movingProxies.Count; i++) PreStep(movingProxies[i], dt);
+        world.Step(dt, !SingleThreaded);
+        StepCount++;
+
+        writingBack = true;
+        try
+        {
+            for (int i = 0; i < movingProxies.Count; i++) PostStep(movingProxies[i]);
+        }
+        finally { writingBack = false; }
+        contacts.Collect(world);
+        LastStepMs = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    /// <inheritdoc/>
+    public override void AfterFixedStep() => contacts.Deliver();
+
+    /// <inheritdoc/>
+    public override void Shutdown()
+    {
+        // Cut every component loose first: nothing may touch the world once it is disposed.
+        foreach (var p in allProxies)
+        {
+            p.removed = true;
+            if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; }
+            for (int i = 0; i < p.colliders.Count; i++)
+            {
+                var c = p.colliders[i];
+                c.proxy = null; c.system = null; c.shapes.Clear(); c.checkQueued = false;
+            }
+        }
+        allProxies.Clear();
+        contacts.Clear();
+        movingProxies.Clear();
+        dirty.Clear();
+        colliderChecks.Clear();
+        shapeOwners.Clear();
+        if (ReferenceEquals(Active, this)) Active = null;
+        if (!world.IsDisposed) world.Dispose();
+    }
+
+    static void PreStep(BodyProxy p, float dt)
+    {
+        var rb = p.rb!;
+        var b = p.body;
+        if (rb.isKinematic)
+        {
+            // A kinematic body sweeps to its target over the step, so it pushes what it meets.
+            p.kinematicMoved = rb.hasMovePos || rb.hasMoveRot;
+            var v = JVector.Zero;
+            var w = JVector.Zero;
+            if (rb.hasMovePos)
+            {
+                var target = rb.movePos + (rb.hasMoveRot ? rb.moveRot : p.root.rotation) * p.comLocal;
+                v = ((target - b.Position.ToV()) / dt).ToJ();
+            }
+            if (rb.hasMoveRot)
+            {
+                var delta = rb.moveRot * Quaternion.Inverse(b.Orientation.ToQ());
+                if (delta.w < 0f) delta = new Quaternion(-delta.x, -delta.y, -delta.z, -delta.w);
+                float s = MathF.Sqrt(delta.x * delta.x + delta.y * delta.y + delta.z * delta.z);
+                if (s > 1e-7f)
+                {
+                    float angle = 2f * MathF.Atan2(s, delta.w);
+                    w = (new Vector3(delta.x, delta.y, delta.z) / s * (angle / dt)).ToJ();
+                }
+            }
+            if (p.kinematicMoved && !b.IsActive) b.SetActivationState(true);
+            b.Velocity = v;
+            b.AngularVelocity = w;
+            rb.ClearForces();
+            return;
+        }
+
+        if (rb.hasMovePos || rb.hasMoveRot)
+        {
+            var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
+            var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - rot * p.comLocal;
+            b.Orientation = rot.ToJ();
+            b.Position = (pos + rot * p.comLocal).ToJ();
+            rb.hasMovePos = rb.hasMoveRot = false;
+        }
+
+        if (rb.accAny)
+        {
+            float invMass = 1f / rb.mass;
+            var dv = rb.accImpulse * invMass + rb.accForce * (dt * invMass) + rb.accAccel * dt + rb.accDv;
+            var angularImpulse = (rb.accTorque * dt + rb.accAngImpulse).ToJ();
+            var dw = JVector.Transform(angularImpulse, b.Data.InverseInertiaWorld).ToV() + rb.accAlpha * dt + rb.accDw;
+            var c = rb.constraints;
+            b.Velocity = Rigidbody.Mask(b.Velocity + dv.ToJ(), c, false);
+            b.AngularVelocity = Rigidbody.Mask(b.AngularVelocity + dw.ToJ(), c, true);
+            rb.ClearForces();
+        }
+        ClampAngular(b, rb.maxAngularVelocity);
+
+        if (p.dampingDt != dt || p.dampingLinear != rb.drag || p.dampingAngular != rb.angularDrag)
+        {
+            p.dampingDt = dt; p.dampingLinear = rb.drag; p.dampingAngular = rb.angularDrag;
+            float lin = Math.Clamp(1f - MathF.Exp(-rb.drag * dt), 0f, 1f);
+            float ang = Math.Clamp(1f - MathF.Exp(-rb.angularDrag * dt), 0f, 1f);
+            b.Damping = (lin, ang);
+        }
+    }
+
+    static void ClampAngular(RigidBody b, float max)
+    {
+        var w = b.AngularVelocity;
+        float l2 = w.LengthSquared();
+        if (l2 > max * max && l2 > 0f) b.AngularVelocity = w * (max / MathF.Sqrt(l2));
+    }
+
+    static void PostStep(BodyProxy p)
+    {
+        var rb = p.rb!;
+        var b = p.body;
+        if (rb.isKinematic)
+        {
+            if (!p.kinematicMoved) return;
+            if (rb.hasMovePos || rb.hasMoveRot)
+            {
+                // Land exactly on the target, free of integration error.
+                var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
+                var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - rot * p.comLocal;
+                b.Orientation = rot.ToJ();
+                b.Position = (pos + rot * p.comLocal).ToJ();
+                rb.hasMovePos = rb.hasMoveRot = false;
+            }
+        }
+        else
+        {
+            if (!b.IsActive) return;
+            ClampAngular(b, rb.maxAngularVelocity);
+        }
+        var q = b.Orientation.ToQ();
+        var origin = b.Position.ToV() - q * p.comLocal;
+        p.root.SetPositionAndRotation(origin, q);
+    }
+
+    // ---- registration ----------------------------------------------------------------------
+
+    internal void QueueProxy(BodyProxy p)
+    {
+        if (p.queued) return;
+        p.queued = true;
+        dirty.Add(p);
+    }
+
+    internal void QueueColliderCheck(Collider c)
+    {
+        if (c.checkQueued) return;
+        c.checkQueued = true;
+        colliderChecks.Add(c);
+    }
+
+    internal void RememberShape(RigidBodyShape s)
+    {
+        var c = ColliderTriangle.OwnerOf(s);
+        if (c == null) return;
+        shapeOwners[s.ShapeId] = c;
+        c.shapes.Add(s);
+    }
+
+    internal void ForgetShapes(Collider c)
+    {
+        for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
+        c.shapes.Clear();
+    }
+
+    static Rigidbody? ResolveRigidbody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.proxy != null) return rb;
+        }
+        return null;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.proxy != null) return;
+        if (c.id == 0) c.id = ++nextColliderId;
+        c.system = this;
+        var rb = ResolveRigidbody(c);
+        if (rb != null)
+        {
+            var p = rb.proxy!;
+            c.proxy = p;
+            p.colliders.Add(c);
+            if (c is WheelCollider w) p.wheels.Add(w);
+            else p.MarkShapesDirty();
+            return;
+        }
+        if (c.IsWheel)
+        {
+            Debug.LogWarning($"[WheelCollider] {c.name}: no Rigidbody above it; the wheel stays idle.");
+            return;
+        }
+        var sp = new BodyProxy(this, null, c.transform);
+        allProxies.Add(sp);
+        c.proxy = sp;
+        sp.colliders.Add(c);
+        sp.MarkShapesDirty();
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var p = c.proxy;
+        c.checkQueued = false;
+        colliderChecks.Remove(c);
+        if (p == null) return;
+        c.proxy = null;
+        if (c is WheelCollider w) { p.wheels.Remove(w); w.ClearContact(); }
+        p.colliders.Remove(c);
+        if (p.IsStatic) { DestroyProxy(p); return; }
+        if (!c.IsWheel)
+        {
+            ForgetShapes(c);
+            p.MarkShapesDirty();
+        }
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.proxy != null) return;
+        var p = new BodyProxy(this, rb, rb.transform);
+        allProxies.Add(p);
+        rb.proxy = p;
+        movingProxies.Add(p);
+        p.body.Velocity = rb.StoredVelocity.ToJ();
+        p.body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        // Take over the colliders of the hierarchy that now resolve to this body.
+        rb.gameObject.GetComponentsInChildren(false, scratchColliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (c.system != this || c.proxy == p || !c.isActiveAndEnabled) continue;
+            if (ResolveRigidbody(c) != rb) continue;
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        scratchColliders.Clear();
+        p.MarkShapesDirty();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var p = rb.proxy;
+        if (p == null) return;
+        rb.proxy = null;
+        movingProxies.Remove(p);
+        scratchColliders.Clear();
+        scratchColliders.AddRange(p.colliders);
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            ForgetShapes(c);
+            c.proxy = null;
+            if (c is WheelCollider w) w.ClearContact();
+        }
+        p.colliders.Clear();
+        p.wheels.Clear();
+        DestroyProxy(p);
+        // Colliders that stay active fall back to the next body up, or become static.
+        for (int i = 0; i < scratchColliders.Count; i++)
+        {
+            var c = scratchColliders[i];
+            if (c.system == this && c.gameObject.activeInHierarchy && c.enabled && !c.destroyed) AddCollider(c);
+        }
+        scratchColliders.Clear();
+    }
+
+    void DestroyProxy(BodyProxy p)
+    {
+        for (int i = 0; i < p.colliders.Count; i++) ForgetShapes(p.colliders[i]);
+        AdjustTriggerShapes(-p.triggerShapes);
+        p.triggerShapes = 0;
+        p.removed = true;
+        allProxies.Remove(p);
+        if (!world.IsDisposed) world.Remove(p.body);
+    }
+
+    /// <summary>Pushes pending collider, shape and pose changes into the world.</summary>
+    internal void Flush()
+    {
+        if (dirty.Count == 0 && colliderChecks.Count == 0) return;
+        for (int i = 0; i < colliderChecks.Count; i++)
+        {
+            var c = colliderChecks[i];
+            c.checkQueued = false;
+            if (c.system != this || c.destroyed) continue;
+            var p = c.proxy;
+            var rb = ResolveRigidbody(c);
+            if (p == null)
+            {
+                if (rb != null && c.isActiveAndEnabled) AddCollider(c);
+                continue;
+            }
+            if (p.rb != rb)
+            {
+                RemoveCollider(c);
+                AddCollider(c);
+                continue;
+            }
+            if (p.IsStatic)
+            {
+                if ((c.transform.lossyScale - c.placedScale).LengthSquared() > 1e-10f) p.MarkShapesDirty();
+                else p.MarkPoseDirty();
+            }
+            else if (!c.IsWheel && !p.shapesDirty && c.MovedSincePlacement(p.root.position, p.root.rotation)) p.MarkShapesDirty();
+        }
+        colliderChecks.Clear();
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var p = dirty[i];
+            p.queued = false;
+            if (p.removed) continue;
+            try
+            {
+                if (p.shapesDirty) p.Rebuild();
+                else if (p.poseDirty) p.SyncPose();
+            }
+            catch (Exception e)
+            {
+                p.shapesDirty = p.poseDirty = false;
+                Debug.LogException(e);
+            }
+        }
+        dirty.Clear();
+    }
+}

@@ -1,0 +1,25 @@
+using Jitter2.Collision.Shapes;
+
+namespace Trayek.Engine.Physics;
+
+/// <summary>A sphere; the largest axis of the object's scale scales its radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    Vector3 sphereCenter;
+    float sphereRadius = 0.5f;
+
+    /// <summary>Centre in the object's local space.</summary>
+    public Vector3 center { get => sphereCenter; set { sphereCenter = value; ShapeChanged(); } }
+
+    /// <summary>Radius in the object's local space.</summary>
+    public float radius { get => sphereRadius; set { sphereRadius = value; ShapeChanged(); } }
+
+    internal override void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into)
+    {
+        var s = transform.lossyScale;
+        float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        float r = MathF.Max(1e-4f, MathF.Abs(sphereRadius) * k);
+        frame.Place(transform, sphereCenter * s, Quaternion.identity, out var tr, out var rot);
+        into.Add(new ColliderShape(this, new SphereShape(r), tr, rot));
+    }
+}

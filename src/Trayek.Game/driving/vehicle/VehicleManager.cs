@@ -1,0 +1,90 @@
+using Trayek.Game.Common;
+using Trayek.Game.Driving.Controls;
+
+namespace Trayek.Game.Driving.Vehicle;
+
+/// <summary>
+/// Switches the vehicle's parts on or off for the scene it wakes in (the menu garage or a driving scene)
+/// and, in a driving scene, for the saved play mode. The same template therefore serves as garage
+/// preview, offline, online, race and extreme vehicle.
+/// </summary>
+public class VehicleManager : Behaviour
+{
+    /// <summary>The child holding the vehicle's sound sources.</summary>
+    public GameObject? Audio;
+    /// <summary>The exhaust effect child.</summary>
+    public GameObject? Exhaust;
+    /// <summary>The child holding the parts shown only online.</summary>
+    public GameObject? Online;
+    /// <summary>The object carrying the vehicle's own reflection probe (optional).</summary>
+    public GameObject? vehicleReflectionProbe;
+    /// <summary>Engine audio and gearbox (optional).</summary>
+    public Behaviour? vehicleAudio;
+    /// <summary>The vehicle's network view (optional until online play is built in).</summary>
+    public Behaviour? networkView;
+    /// <summary>Observed state stream (optional).</summary>
+    public Behaviour? vehicleNetwork;
+    /// <summary>Race progress, time and rank (optional).</summary>
+    public Behaviour? statistics;
+    /// <summary>Race route progress (optional).</summary>
+    public Behaviour? progressTracker;
+    /// <summary>Player controls.</summary>
+    [NonSerialized] public VehicleInput? vehicleInput;
+    /// <summary>True when the active scene is not the menu.</summary>
+    [NonSerialized] public bool isPlayScene;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        vehicleInput = GetComponent<VehicleInput>();
+        string scene = SceneManager.GetActiveScene()?.name ?? "";
+        isPlayScene = !SceneNames.IsMenu(scene);
+        if (isPlayScene) ConfigureByGameType();
+        else Apply(VehiclePartSwitches.For(SceneNames.Menu, ""));
+    }
+
+    /// <summary>Applies the saved play mode's column of the switch table.</summary>
+    public void ConfigureByGameType() =>
+        Apply(VehiclePartSwitches.For(SceneManager.GetActiveScene()?.name ?? "", PlayerPrefs.GetString(SavedKeys.GameType, "")));
+
+    void Apply(in VehiclePartSwitches s)
+    {
+        Set(vehicleAudio, s.VehicleAudio);
+        Set(Audio, s.AudioObject);
+        Set(Exhaust, s.Exhaust);
+        Set(Online, s.OnlineObject);
+        Set(networkView, s.NetworkView);
+        Set(vehicleNetwork, s.VehicleNetwork);
+        Set(statistics, s.Statistics);
+        Set(progressTracker, s.ProgressTracker);
+        Set(vehicleInput, s.VehicleInput);
+        // The probe may sit on the vehicle's own root: then only the probe's component is switched, never the vehicle.
+        if (s.ReflectionProbe is bool on && vehicleReflectionProbe != null)
+        {
+            if (vehicleReflectionProbe == gameObject) Set(ProbeComponent(), on);
+            else vehicleReflectionProbe.SetActive(on);
+        }
+    }
+
+    /// <summary>The reflection probe component, when the engine provides one on the probe's object.</summary>
+    protected virtual Behaviour? ProbeComponent() => null;
+
+    static void Set(Behaviour? b, bool? on)
+    {
+        if (b != null && on is bool v) b.enabled = v;
+    }
+
+    static void Set(GameObject? go, bool? on)
+    {
+        if (go != null && on is bool v) go.SetActive(v);
+    }
+
+    /// <summary>Probe intensity for a whole clock hour.</summary>
+    public static float ReflectionIntensityForHour(int hour) => hour switch
+    {
+        >= 5 and <= 9 => 1.1f,
+        >= 10 and <= 15 => 0.85f,
+        >= 16 and <= 19 => 1.1f,
+        _ => 1.2f,
+    };
+}

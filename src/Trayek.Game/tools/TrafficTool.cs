@@ -1,0 +1,8 @@
+namespace Trayek.Game.Tools;
+
+/// <summary>Holds the lane count chosen in the lane editor; no behaviour.</summary>
+public sealed class TrafficTool : Component
+{
+    /// <summary>Lane count of the editor's drawing state.</summary>
+    public int trafficCount;
+}
