@@ -56,5 +56,8 @@ public static class DrivingRig
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
+
+        // Ground materials: the scene's table the tires read (empty until the world supplies its surfaces).
+        new GameObject("GroundMaterialManager").AddComponent<Trayek.Game.Driving.Vehicle.GroundMaterialManager>();
     }
 }
