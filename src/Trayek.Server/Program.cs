@@ -1,6 +1,6 @@
 using System.Globalization;
 using Trayek.Platform.Multiplayer;
-using Trayek.Server;
+using Trayek.Game.Common;
 
 // Standalone room server for play between machines:
 //   dotnet run -c Release --project src/Trayek.Server -- [--port 5077] [--bind 127.0.0.1] [--version V] [--stats-every 10]

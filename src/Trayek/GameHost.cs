@@ -97,9 +97,11 @@ public static class GameHost
         GameLoop.AddSystem(new InputSystem());
         GameLoop.AddSystem(new WindowSystem());
         GameLoop.AddSystem(new Trayek.Engine.Physics.PhysicsSystem());
+        GameLoop.AddSystem(new RendererSystem());
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
         GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
+        GameLoop.AddSystem(new Trayek.Platform.Multiplayer.RoomNetworkSystem(Game.Common.GameCallRules.Create(), Game.Common.RemoteCalls.Check));
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }
@@ -120,7 +122,7 @@ public static class GameHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool focused = true;
-        int targetFps = Math.Clamp(PlayerPrefs.GetInt("FPSTarget", 60), 0, 240);
+        QualitySettings.targetFrameRate = Math.Clamp(PlayerPrefs.GetInt("FPSTarget", 60), 0, 240);
         double sum = 0;
         for (int i = 0; (cl.Frames <= 0 || i < cl.Frames) && !GameLoop.QuitRequested && !Window.CloseRequested; i++)
         {
@@ -134,7 +136,8 @@ public static class GameHost
             if (f != focused) { focused = f; GameLoop.NotifyFocus(f); }
             GameLoop.Frame(dt);
             report.AfterFrame();
-            if (targetFps > 0)
+            int targetFps = Math.Min(QualitySettings.targetFrameRate, 1000);
+            if (targetFps > 0 && QualitySettings.vSyncCount == 0)
             {
                 double budget = 1.0 / targetFps;
                 double spent = clock.Elapsed.TotalSeconds - now;

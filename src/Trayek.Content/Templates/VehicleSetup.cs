@@ -1,11 +1,27 @@
+using Trayek.Engine.Rendering;
+using Trayek.Game.Tools;
+
 namespace Trayek.Content.Templates;
 
 /// <summary>Prepares a built bus model into a template with the vehicle set-up tool.</summary>
 public static class VehicleSetup
 {
+    static readonly string[] LampWords = { "HeadLamp", "RearLamp", "BrakeLamp", "ReverseLamp", "TurnSignalLeft", "TurnSignalRight", "Strobo" };
+
     /// <summary>Runs the set-up steps on a bus root and its model.</summary>
     public static void Prepare(GameObject root, GameObject model, BusSpec spec)
     {
-        _ = root; _ = model; _ = spec;
+        _ = spec;
+        var tool = root.AddComponent<VehicleGenerator>();
+        tool.PlayerModel = model;
+        tool.HandleMods(model);
+        tool.ReparentCallipers(model);
+        tool.UpdateShadowSettings(root);
+        // Lamp and strobe meshes go on the lamp layer (their lights and the HUD read them there).
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+            foreach (var w in LampWords)
+                if (r.gameObject.name.Contains(w, StringComparison.Ordinal)) { r.gameObject.layer = ContentLayers.Lamps; break; }
+        foreach (var t in root.GetComponentsInChildren<Transform>(true))
+            if (t.name.EndsWith("_Collider", StringComparison.Ordinal)) t.gameObject.layer = ContentLayers.WheelCollider;
     }
 }

@@ -7,4 +7,8 @@ public sealed class WorldInfo
     public GameObject? Root;
     /// <summary>The player's spawn point.</summary>
     public Transform? Spawn;
+    /// <summary>The map the world was built from.</summary>
+    public MapDescription? Map;
+    /// <summary>Point-of-interest containers by kind ("BusTerminal", "FuelStation", "MudPatch", "CraneYard").</summary>
+    public Dictionary<string, Transform> Areas = new();
 }

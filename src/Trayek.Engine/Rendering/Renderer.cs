@@ -82,6 +82,8 @@ public abstract class Renderer : Behaviour
     internal int MaterialCount => mats.Length;
     /// <summary>The material of a slot without making an instance.</summary>
     internal Material? MaterialAt(int i) => mats[i];
+    /// <summary>The first material without making an instance, or null.</summary>
+    internal Material? MaterialAt0() => mats.Length > 0 ? mats[0] : null;
 
     /// <summary>Copies the block's values into this renderer's overrides (null clears them).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)

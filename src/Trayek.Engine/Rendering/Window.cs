@@ -32,6 +32,7 @@ public static class Window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         IsOpen = Raylib.IsWindowReady();
+        if (IsOpen) GpuResources.NewContext();
         GameLoop.Headless = false;
     }
 
@@ -45,6 +46,7 @@ public static class Window
     public static void Close()
     {
         if (!IsOpen) return;
+        SceneRenderer.Shutdown();
         Raylib.CloseWindow();
         IsOpen = false;
     }

@@ -11,20 +11,40 @@ internal static class ToolRender
     {
         var mf = go.GetComponent<MeshFilter>() ?? go.AddComponent<MeshFilter>();
         mf.sharedMesh = mesh;
+        var mr = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
+        if (material != null) mr.sharedMaterial = material;
+        ApplyShadows(go, castShadows, receiveShadows);
     }
 
     /// <summary>Sets the collider mesh of an object that has one.</summary>
     public static void SetColliderMesh(GameObject go, Mesh? mesh) { }
 
     /// <summary>Sets the materials of an object's renderer.</summary>
-    public static void SetMaterials(GameObject go, Material[] materials) { }
+    public static void SetMaterials(GameObject go, Material[] materials)
+    {
+        var mr = go.GetComponent<MeshRenderer>();
+        if (mr != null) mr.sharedMaterials = materials;
+    }
 
     /// <summary>The shared materials of the object's renderer, or empty.</summary>
-    public static Material[] GetMaterials(GameObject go) => Array.Empty<Material>();
+    public static Material[] GetMaterials(GameObject go)
+    {
+        var mr = go.GetComponent<MeshRenderer>();
+        if (mr == null) return Array.Empty<Material>();
+        var list = new List<Material>();
+        foreach (var m in mr.sharedMaterials) if (m != null) list.Add(m);
+        return list.ToArray();
+    }
 
     /// <summary>Puts the object on the named layer, or layer 0 when no layer has that name.</summary>
     public static void SetLayerAuto(GameObject go, string layerName) => go.layer = 0;
 
     /// <summary>Sets the shadow flags of the object's renderer.</summary>
-    public static void ApplyShadows(GameObject go, bool cast, bool receive) { }
+    public static void ApplyShadows(GameObject go, bool cast, bool receive)
+    {
+        var mr = go.GetComponent<MeshRenderer>();
+        if (mr == null) return;
+        mr.shadowCastingMode = cast ? ShadowCastingMode.On : ShadowCastingMode.Off;
+        mr.receiveShadows = receive;
+    }
 }

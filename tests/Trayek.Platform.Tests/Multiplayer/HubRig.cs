@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trayek.Game.Common;
 using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Platform.Tests.Multiplayer;

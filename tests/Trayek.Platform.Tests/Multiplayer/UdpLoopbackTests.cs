@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Trayek.Game.Common;
 using Trayek.Platform.Multiplayer;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Vehicle;
+using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Game.Driving.Controls;
 
@@ -29,7 +30,7 @@ public class VehicleInput : Behaviour
     /// <summary>Holds the brake at 0.5 (set on templates; the race manager clears it).</summary>
     public bool BrakeCar;
 
-    [NonSerialized] INetworkOwnership? networkView;
+    [NonSerialized] NetworkView? networkView;
 
     /// <summary>-1 left .. +1 right.</summary>
     public float Steer { get; set; }
@@ -43,7 +44,7 @@ public class VehicleInput : Behaviour
     /// <inheritdoc/>
     protected override void Start()
     {
-        networkView = GetComponent<INetworkOwnership>();
+        networkView = GetComponent<NetworkView>();
         vehicleController = GetComponent<VehicleController>();
         gameType = PlayerPrefs.GetString(SavedKeys.GameType, PlayModes.Offline);
         controlType = PlayerPrefs.GetString(SavedKeys.Controller, "Arrow");

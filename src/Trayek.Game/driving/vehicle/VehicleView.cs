@@ -28,7 +28,7 @@ public class VehicleView : Behaviour
     /// <summary>Chase camera height.</summary>
     public float viewHeight = 3.5f;
     [NonSerialized] public VehicleController? m_vehicle;
-    [NonSerialized] INetworkOwnership? networkView;
+    [NonSerialized] Trayek.Platform.Multiplayer.NetworkView? networkView;
     [NonSerialized] public string gameType = "";
 
     /// <summary>The name of the rig object the view looks for.</summary>
@@ -43,7 +43,7 @@ public class VehicleView : Behaviour
     /// <inheritdoc/>
     protected override void Start()
     {
-        networkView = GetComponent<INetworkOwnership>();
+        networkView = GetComponent<Trayek.Platform.Multiplayer.NetworkView>();
         carCamera = GameObject.Find(CameraControllerName);
         cameraController = carCamera != null ? carCamera.GetComponent<CameraController>() : null;
         gameType = PlayerPrefs.GetString(SavedKeys.GameType, "");

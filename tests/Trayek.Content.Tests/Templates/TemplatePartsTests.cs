@@ -1,0 +1,110 @@
+using Trayek.Content.Templates;
+using Trayek.Engine.Animation;
+using Trayek.Engine.Rendering;
+using Trayek.Testing;
+using Xunit;
+
+namespace Trayek.Content.Tests.Templates;
+
+public class TemplatePartsTests
+{
+    static readonly string[] BusParts =
+    {
+        "Body", "Glass", "Shadow", "Dashboard", "Steer", "DriverCam", "Spion",
+        "HeadLamp_L", "HeadLamp_R", "RearLamp_L", "RearLamp_R", "BrakeLamp_L", "BrakeLamp_R", "ReverseLamp_L", "ReverseLamp_R",
+        "TurnSignalLeft_Front", "TurnSignalRight_Front", "TurnSignalLeft_Rear", "TurnSignalRight_Rear",
+        "StroboAtas1_1", "Strobo1_1", "StroboBelakang_1", "StroboRotator",
+        "Pintu_Kiri", "Pintu_Kanan", "Pintu_Mesin", "Pintu_Bagasi",
+        "Wiper", "wiper-kiri", "wiper-kanan", "wiper_Suara",
+        "CalliperFL", "CalliperFR", "CalliperRL", "CalliperRR",
+        "WheelFL", "WheelFR", "WheelRL", "WheelRR", "WheelFL_Collider", "WheelFR_Collider", "WheelRL_Collider", "WheelRR_Collider",
+        "Audio", "Exhaust", "OnlineOnly", "DoorSensor", "Driver", "PersonPoint", "Communicator", "Mods",
+        "RoofRack_0", "LightBar_0", "FrontBumper_0", "RearBumper_0", "MatrixLamp_0", "RoofRack_1", "LightBar_1", "FrontBumper_1", "RearBumper_1", "MatrixLamp_1",
+    };
+    static readonly string[] TrafficParts = { "Body", "WheelFL", "WheelFR", "WheelRL", "WheelRR", "WheelFL_Collider", "WheelFR_Collider", "WheelRL_Collider", "WheelRR_Collider" };
+    static readonly string[] AvatarParts = { "Hips", "Spine", "Chest", "Head", "UpperArmL", "UpperArmR", "ForearmL", "ForearmR", "HandL", "HandR", "UpperLegL", "UpperLegR", "LowerLegL", "LowerLegR", "FootL", "FootR" };
+
+    /// <summary>What each folder's templates must hold, and the checks beyond names.</summary>
+    static readonly (string folder, string[] parts, Action<GameObject, List<string>> check)[] Table =
+    {
+        (ContentTemplates.VehiclesFolder, BusParts, CheckBus),
+        ("Traffic/Car", TrafficParts, CheckTraffic), ("Traffic/Bus", TrafficParts, CheckTraffic), ("Traffic/Truck", TrafficParts, CheckTraffic),
+        ("Traffic/Pickup", TrafficParts, CheckTraffic), ("Traffic/Sedan", TrafficParts, CheckTraffic), ("Traffic/Trailer", TrafficParts, CheckTraffic),
+        ("Character", AvatarParts, CheckAvatar),
+        ("Props", Array.Empty<string>(), CheckProp),
+        ("Rims", Array.Empty<string>(), (go, f) => { if (go.GetComponent<MeshFilter>()?.sharedMesh == null) f.Add("rim without a mesh"); }),
+    };
+
+    [Fact]
+    public void EveryTemplateHasTheNamedPartsItsFolderPromises()
+    {
+        using var e = new TestEngine();
+        ContentTemplates.Register();
+        var failures = new List<string>();
+        foreach (var (folder, parts, check) in Table)
+        {
+            var templates = Resources.LoadAll<GameObject>(folder);
+            if (templates.Length == 0) failures.Add($"{folder}: empty");
+            foreach (var t in templates)
+            {
+                var local = new List<string>();
+                foreach (var p in parts) if (t.transform.FindDeep(p) == null && t.name != p) local.Add("missing " + p);
+                check(t, local);
+                foreach (var l in local) failures.Add($"{folder}/{t.name}: {l}");
+            }
+        }
+        Assert.Empty(failures);
+    }
+
+    static void CheckBus(GameObject bus, List<string> f)
+    {
+        var root = bus.transform;
+        if (root.Find("Mods") == null) f.Add("Mods is not a direct child of the template");
+        else foreach (var v in root.Find("Mods")!.Children) if (v.gameObject.activeSelf) f.Add($"mod variant {v.name} starts shown");
+        foreach (var r in bus.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            string n = r.gameObject.name;
+            bool lamp = n.Contains("HeadLamp") || n.Contains("RearLamp") || n.Contains("BrakeLamp") || n.Contains("ReverseLamp") || n.Contains("TurnSignal") || n.StartsWith("Strobo");
+            if (lamp && r.gameObject.layer != ContentLayers.Lamps) f.Add($"{n} is on layer {r.gameObject.layer}, not the lamp layer");
+        }
+        var body = root.FindDeep("Body")!.GetComponent<MeshRenderer>();
+        var glass = root.FindDeep("Glass")!.GetComponent<MeshRenderer>();
+        if (body?.sharedMaterial == null || !body.sharedMaterial.name.StartsWith("Body")) f.Add("body material is not a Body material");
+        if (glass?.sharedMaterial == null || !glass.sharedMaterial.name.StartsWith("Glass")) f.Add("glass material is not a Glass material");
+        if (body?.sharedMaterial?.mainTexture == null || body.sharedMaterial.mainTexture != glass?.sharedMaterial?.mainTexture) f.Add("body and glass do not show one livery");
+        if (root.FindDeep("DoorSensor")?.gameObject.tag != "BikeTrigger") f.Add("door zone is not tagged BikeTrigger");
+        int wheels = 0;
+        foreach (var t in bus.GetComponentsInChildren<Transform>(true))
+            if (t.name.StartsWith("Wheel", StringComparison.Ordinal) && t.name.EndsWith("_Collider", StringComparison.Ordinal))
+            {
+                wheels++;
+                if (t.gameObject.layer != ContentLayers.WheelCollider) f.Add($"{t.name} is not on the wheel collider layer");
+            }
+        if (wheels != 4 && wheels != 6) f.Add($"{wheels} wheel colliders");
+    }
+
+    static void CheckTraffic(GameObject car, List<string> f)
+    {
+        if (car.tag != "Car") f.Add("not tagged Car");
+        if (car.layer != ContentLayers.Traffic) f.Add("root not on the Traffic layer");
+        foreach (var n in new[] { "WheelFL_Collider", "WheelFR_Collider", "WheelRL_Collider", "WheelRR_Collider" })
+            if (car.transform.FindDeep(n) is { } c && c.gameObject.layer != ContentLayers.WheelCollider) f.Add($"{n} not on the wheel collider layer");
+    }
+
+    static void CheckAvatar(GameObject avatar, List<string> f)
+    {
+        var anim = avatar.GetComponent<Animator>();
+        var c = anim?.runtimeAnimatorController;
+        if (c == null) { f.Add("no animator controller"); return; }
+        foreach (var s in new[] { "Idle", "Walk", "Drive", "Jump", "Dance 1", "Dance 2", "Dance 3" })
+            if (c.Find(s) == null) f.Add("no state " + s);
+    }
+
+    static void CheckProp(GameObject prop, List<string> f)
+    {
+        if (prop.GetComponentsInChildren<MeshRenderer>(true).Length == 0) f.Add("draws nothing");
+        if (prop.name == "TrafficLight")
+            foreach (var n in new[] { "Red", "Yellow", "Green" })
+                if (prop.transform.FindDeep(n) == null) f.Add("traffic light without " + n);
+    }
+}
