@@ -45,6 +45,7 @@ uniform vec4 baseColor;
 uniform vec3 emissionColor;
 uniform float useEmissionMap;
 uniform float unlit;
+uniform float alphaCutoff;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
@@ -62,6 +63,7 @@ out vec4 finalColor;
 void main()
 {
     vec4 albedo = texture(texture0, uvBase) * baseColor * fragColor;
+    if (albedo.a < alphaCutoff) discard;
     vec3 col = albedo.rgb;
     if (unlit < 0.5)
     {
@@ -104,7 +106,7 @@ void main()
 ";
 
     internal Raylib_cs.Shader Shader;
-    internal int BaseColor, BaseST, EmissionST, EmissionColor, UseEmissionMap, Unlit;
+    internal int BaseColor, BaseST, EmissionST, EmissionColor, UseEmissionMap, Unlit, AlphaCutoff;
     internal int SunDir, SunColor, Ambient, SkyColor, Reflection, FogMode, FogColor, FogParams, ViewPos;
     internal int LightCount, LightPos, LightColor, LightDir;
 
@@ -124,6 +126,7 @@ void main()
         s.EmissionColor = Raylib.GetShaderLocation(sh, "emissionColor");
         s.UseEmissionMap = Raylib.GetShaderLocation(sh, "useEmissionMap");
         s.Unlit = Raylib.GetShaderLocation(sh, "unlit");
+        s.AlphaCutoff = Raylib.GetShaderLocation(sh, "alphaCutoff");
         s.SunDir = Raylib.GetShaderLocation(sh, "sunDir");
         s.SunColor = Raylib.GetShaderLocation(sh, "sunColor");
         s.Ambient = Raylib.GetShaderLocation(sh, "ambient");

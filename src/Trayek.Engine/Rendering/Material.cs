@@ -3,8 +3,9 @@ namespace Trayek.Engine.Rendering;
 /// <summary>
 /// A set of named properties (colours, floats, vectors, textures with tiling and offset) and keywords
 /// for the renderer's shader. Known names: "_BaseColor" (= "_Color"), "_BaseMap" (= "_MainTex"),
-/// "_EmissionColor", "_EmissionMap" and the "_EMISSION" keyword, "_Cull" (0 draws both sides); any other
-/// name is stored and readable. Render queue 2500 and above draws alpha-blended after opaque geometry.
+/// "_EmissionColor", "_EmissionMap" and the "_EMISSION" keyword, "_Cull" (0 draws both sides), "_Cutoff"
+/// with the "_ALPHATEST_ON" keyword or queue 2450..2499 (alpha clipping); any other name is stored and
+/// readable. Render queue 2500 and above draws alpha-blended after opaque geometry.
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -18,6 +19,7 @@ public sealed class Material : EngineObject
     internal static readonly int EmissionColorId = Shader.PropertyToID("_EmissionColor");
     internal static readonly int EmissionMapId = Shader.PropertyToID("_EmissionMap");
     internal static readonly int CullId = Shader.PropertyToID("_Cull");
+    internal static readonly int CutoffId = Shader.PropertyToID("_Cutoff");
 
     static Material? defaultMaterial;
 
@@ -85,6 +87,20 @@ public sealed class Material : EngineObject
 
     /// <summary>True when drawn alpha-blended after opaque geometry.</summary>
     public bool isTransparent => renderQueue >= 2500;
+
+    /// <summary>
+    /// Alpha below which pixels are dropped: "_Cutoff" (0.5 when unset) for materials with the
+    /// "_ALPHATEST_ON" keyword or a queue of 2450..2499; 0 (nothing dropped) otherwise.
+    /// </summary>
+    internal float AlphaCutoff
+    {
+        get
+        {
+            int q = renderQueue;
+            if (!(q >= 2450 && q < 2500) && !keywords.Contains("_ALPHATEST_ON")) return 0f;
+            return props.floats.TryGetValue(CutoffId, out var c) ? c : 0.5f;
+        }
+    }
 
     /// <summary>Turns alpha blending on (queue 3000) or off (queue 2000).</summary>
     public void SetTransparent(bool transparent) => renderQueue = transparent ? TransparentQueue : GeometryQueue;

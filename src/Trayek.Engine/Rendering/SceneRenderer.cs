@@ -242,7 +242,9 @@ internal static unsafe class SceneRenderer
     {
         int mask = cam.cullingMask;
         itemCount = 0;
-        // Opaque meshes now; transparent ones wait for the sorted pass.
+        // Opaque meshes now, without blending; transparent ones wait for the sorted pass.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < meshRenderers.Count; i++)
         {
             var r = meshRenderers[i];
@@ -278,6 +280,7 @@ internal static unsafe class SceneRenderer
             if (Vector3.Distance(c, camPos) > d.drawDistance) continue;
             AddItem(3, i, d.material, c);
         }
+        Rlgl.EnableColorBlend();
         if (itemCount == 0) return;
 
         for (int i = 0; i < itemCount; i++) order[i] = i;
@@ -337,6 +340,7 @@ internal static unsafe class SceneRenderer
         s.Set(s.BaseColor, baseCol);
         s.Set(s.BaseST, m.GetST(Material.BaseMapId));
         s.Set(s.Unlit, m.shader.unlit ? 1f : 0f);
+        s.Set(s.AlphaCutoff, m.AlphaCutoff);
         var baseTex = Tex(m, o, Material.BaseMapId);
         rmat.Maps[0].Texture = baseTex != null && baseTex.TryGetGpu(out var bt) ? bt : white;
         Vector3 em = Vector3.Zero;
