@@ -7,6 +7,7 @@ static class Program
     {
         ["rooms"] = RoomServerBench.Run,
         ["driving"] = DrivingBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     static int Main(string[] args)

@@ -3,6 +3,7 @@ using Trayek.Engine.Rendering;
 using Trayek.Game.Common;
 using Trayek.Game.Driving;
 using Trayek.Game.Driving.Cameras;
+using Trayek.Game.Driving.Vehicle;
 
 namespace Trayek.Content.Driving;
 
@@ -56,5 +57,14 @@ public static class DrivingRig
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
+
+        // Ground materials: grip and drag of the generated surfaces for the tires.
+        var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
+        grounds.groundMaterials = new[]
+        {
+            new GroundMaterial { physicMaterial = GroundMaterials.Asphalt, grip = 1f, drag = 0.1f, surfaceType = GroundMaterial.SurfaceType.Hard },
+            new GroundMaterial { physicMaterial = GroundMaterials.Dirt, grip = 0.8f, drag = 1.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
+            new GroundMaterial { physicMaterial = GroundMaterials.Terrain, grip = 0.7f, drag = 2.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
+        };
     }
 }

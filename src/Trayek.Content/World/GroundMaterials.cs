@@ -1,4 +1,4 @@
-using Trayek.Game.Tools;
+using Trayek.Engine.Physics;
 
 namespace Trayek.Content.World;
 
@@ -9,9 +9,9 @@ namespace Trayek.Content.World;
 public static class GroundMaterials
 {
     /// <summary>Road asphalt.</summary>
-    public static readonly PhysicMaterial Asphalt = new() { name = "Asphalt" };
+    public static readonly PhysicMaterial Asphalt = new("Asphalt");
     /// <summary>Dirt shoulders, the mud patch and unpaved ground.</summary>
-    public static readonly PhysicMaterial Dirt = new() { name = "Dirt" };
+    public static readonly PhysicMaterial Dirt = new("Dirt");
     /// <summary>Grass ground, hills and the beach.</summary>
-    public static readonly PhysicMaterial Terrain = new() { name = "Terrain" };
+    public static readonly PhysicMaterial Terrain = new("Terrain");
 }

@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using System.Globalization;
 using Trayek.Engine.Rendering;
 using Trayek.Game.Tools;
@@ -23,6 +24,7 @@ public static class WorldBuilder
     /// <summary>Builds the whole map under a new root object.</summary>
     public static WorldInfo Build(MapDescription map)
     {
+        Layers.Register();
         var root = new GameObject(map.Name + "World");
         var generated = Folder(root.transform, "Generated");
         var info = new WorldInfo { Root = root, Map = map };

@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 using Trayek.Game.Tools;
 
@@ -13,10 +14,17 @@ public static class WorldObjects
         var mr = go.AddComponent<MeshRenderer>();
         mr.sharedMaterial = material;
         mr.shadowCastingMode = ShadowCastingMode.Off;
+        if (!collider) return;
+        var mc = go.AddComponent<MeshCollider>();
+        mc.sharedMaterial = physic;
+        mc.sharedMesh = mesh;
     }
 
     /// <summary>A trigger box of the given size centred on the object.</summary>
     public static void AddTriggerBox(GameObject go, Vector3 size)
     {
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
     }
 }

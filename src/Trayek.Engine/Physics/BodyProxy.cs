@@ -22,6 +22,8 @@ internal sealed class BodyProxy
     public int triggerShapes;
     public float dampingDt = -1f, dampingLinear = -1f, dampingAngular = -1f;
     public bool kinematicMoved;
+    /// <summary>Velocities going into the last step, before the solver answered any contact.</summary>
+    public Vector3 preVelocity, preAngularVelocity;
 
     public BodyProxy(PhysicsSystem sys, Rigidbody? rb, Transform root)
     {
@@ -31,6 +33,8 @@ internal sealed class BodyProxy
         body = sys.world.CreateRigidBody();
         body.Tag = this;
         body.Damping = (0f, 0f);
+        // Jitter2 puts bodies to sleep below 0.3 m/s, which stops a body still settling on its springs.
+        body.DeactivationThreshold = (0.05f, 0.05f);
         if (rb == null) body.MotionType = MotionType.Static;
     }
 
@@ -145,7 +149,7 @@ internal sealed class BodyProxy
             float minD = 1e-6f * mass;
             I = new JSymmetricMatrix(MathF.Max(I.M11, minD), I.M12, I.M13, MathF.Max(I.M22, minD), I.M23, MathF.Max(I.M33, minD));
             body.SetMassInertia(I, mass);
-            body.AffectedByGravity = rb.useGravity;
+            body.AffectedByGravity = false;
             body.AllowedMotion = rb.AllowedAxes();
         }
         body.Friction = MathF.Max(0f, firstMat?.dynamicFriction ?? 0.6f);

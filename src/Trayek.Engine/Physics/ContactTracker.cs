@@ -130,15 +130,16 @@ internal sealed class ContactTracker
             if (first && p.count > 0)
             {
                 var at = p.points[0].point;
-                var v1 = PointVelocity(ref b1, at);
-                var v2 = PointVelocity(ref b2, at);
+                var v1 = PointVelocity(c1.proxy, ref b1, at);
+                var v2 = PointVelocity(c2.proxy, ref b2, at);
                 p.relativeVelocity = c1IsA ? v1 - v2 : v2 - v1;
             }
         }
     }
 
-    static Vector3 PointVelocity(ref RigidBodyData d, Vector3 at) =>
-        d.Velocity.ToV() + Vector3.Cross(d.AngularVelocity.ToV(), at - d.Position.ToV());
+    /// <summary>Velocity at a point going into the step, so that an impact reports the speed it hit with.</summary>
+    static Vector3 PointVelocity(BodyProxy p, ref RigidBodyData d, Vector3 at) =>
+        p.IsStatic ? Vector3.Zero : p.preVelocity + Vector3.Cross(p.preAngularVelocity, at - d.Position.ToV());
 
     static void AddContactPoint(ContactPair p, ref ContactData.Contact c, uint mask, uint usage, ref RigidBodyData b1, ref RigidBodyData b2, bool c1IsA)
     {

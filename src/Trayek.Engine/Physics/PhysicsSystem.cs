@@ -34,7 +34,9 @@ public sealed class PhysicsSystem : EngineSystem
     {
         world = new JWorld();
         world.SubstepCount = substeps;
-        world.Gravity = Physics.gravity.ToJ();
+        // Gravity is ours: added with the other impulses before the step, so that a body held up by
+        // forces applied the same way has a steady velocity of zero, not a per-substep sawtooth.
+        world.Gravity = JVector.Zero;
         contacts = new ContactTracker(this);
         var filters = new PhysicsFilters(contacts);
         world.NarrowPhaseFilter = filters;
@@ -68,7 +70,8 @@ public sealed class PhysicsSystem : EngineSystem
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
-        world.Gravity = Physics.gravity.ToJ();
+        var g = Physics.gravity;
+        if (!float.IsFinite(g.X) || !float.IsFinite(g.Y) || !float.IsFinite(g.Z)) g = Vector3.Zero;
 
         for (int i = 0; i < movingProxies.Count; i++)
         {
@@ -86,7 +89,13 @@ public sealed class PhysicsSystem : EngineSystem
             for (int w = 0; w < p.wheels.Count; w++) p.wheels[w].Simulate(dt, p, apply);
         }
 
-        for (int i = 0; i < movingProxies.Count; i++) PreStep(movingProxies[i], dt);
+        for (int i = 0; i < movingProxies.Count; i++)
+        {
+            var p = movingProxies[i];
+            PreStep(p, dt, g);
+            p.preVelocity = p.body.Velocity.ToV();
+            p.preAngularVelocity = p.body.AngularVelocity.ToV();
+        }
         world.Step(dt, !SingleThreaded);
         StepCount++;
 
@@ -127,7 +136,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (!world.IsDisposed) world.Dispose();
     }
 
-    static void PreStep(BodyProxy p, float dt)
+    static void PreStep(BodyProxy p, float dt, Vector3 gravity)
     {
         var rb = p.rb!;
         var b = p.body;
@@ -169,10 +178,12 @@ public sealed class PhysicsSystem : EngineSystem
             rb.hasMovePos = rb.hasMoveRot = false;
         }
 
-        if (rb.accAny)
+        bool falls = rb.useGravity && b.IsActive && gravity != Vector3.Zero;
+        if (rb.accAny || falls)
         {
             float invMass = 1f / rb.mass;
             var dv = rb.accImpulse * invMass + rb.accForce * (dt * invMass) + rb.accAccel * dt + rb.accDv;
+            if (falls) dv += gravity * dt;
             var angularImpulse = (rb.accTorque * dt + rb.accAngImpulse).ToJ();
             var dw = JVector.Transform(angularImpulse, b.Data.InverseInertiaWorld).ToV() + rb.accAlpha * dt + rb.accDw;
             var c = rb.constraints;

@@ -62,7 +62,7 @@ public sealed class Rigidbody : Component
     public bool useGravity
     {
         get => gravity;
-        set { gravity = value; if (proxy != null) proxy.body.AffectedByGravity = value; }
+        set => gravity = value;
     }
 
     /// <summary>World axes along or about which the body may not move.</summary>

@@ -180,10 +180,14 @@ public static class RemoteCalls
         {
             return "not part of the protocol";
         }
+        if (spec.CheckArguments(call.Arguments) is { } problem)
+        {
+            return problem;
+        }
         if (spec.MasterOnly && call.SenderActorNumber != (RoomNetwork.CurrentRoom?.MasterActorNumber ?? 0))
         {
             return "master-only call from a player who is not the master client";
         }
-        return spec.CheckArguments(call.Arguments);
+        return null;
     }
 }

@@ -1,4 +1,5 @@
 using Trayek.Engine.Audio;
+using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Cameras;
 
@@ -36,9 +37,6 @@ public class GameManager : Behaviour
     [NonSerialized] public GameObject? Player;
     /// <summary>True while the controls are faded out.</summary>
     [NonSerialized] public bool isKontrolHidden;
-
-    /// <summary>Sets a target's opacity; the scene's UI layer installs it (it keeps the target touchable).</summary>
-    public static Action<GameObject, float>? AlphaSetter;
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -115,10 +113,13 @@ public class GameManager : Behaviour
         ApplyAlpha(PanelCurrency, alpha);
     }
 
-    /// <summary>Fades one object; hidden controls stay touchable.</summary>
+    /// <summary>Fades one object through its canvas group (added when missing); hidden controls stay touchable.</summary>
     public static void ApplyAlpha(GameObject? target, float alpha)
     {
         if (target == null) return;
-        AlphaSetter?.Invoke(target, alpha);
+        var group = target.GetComponent<CanvasGroup>() ?? target.AddComponent<CanvasGroup>();
+        group.alpha = alpha;
+        group.interactable = true;
+        group.blocksRaycasts = true;
     }
 }

@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using System.Globalization;
 using Trayek.Engine.Rendering;
 

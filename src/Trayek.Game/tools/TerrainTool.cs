@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 
 namespace Trayek.Game.Tools;

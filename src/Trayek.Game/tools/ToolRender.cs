@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 
 namespace Trayek.Game.Tools;
@@ -14,10 +15,19 @@ internal static class ToolRender
         var mr = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
         if (material != null) mr.sharedMaterial = material;
         ApplyShadows(go, castShadows, receiveShadows);
+        if (!collider) return;
+        var mc = go.GetComponent<MeshCollider>() ?? go.AddComponent<MeshCollider>();
+        mc.isTrigger = false;
+        mc.sharedMaterial = physicMaterial;
+        mc.sharedMesh = mesh;
     }
 
     /// <summary>Sets the collider mesh of an object that has one.</summary>
-    public static void SetColliderMesh(GameObject go, Mesh? mesh) { }
+    public static void SetColliderMesh(GameObject go, Mesh? mesh)
+    {
+        var mc = go.GetComponent<MeshCollider>();
+        if (mc != null) mc.sharedMesh = mesh;
+    }
 
     /// <summary>Sets the materials of an object's renderer.</summary>
     public static void SetMaterials(GameObject go, Material[] materials)
@@ -37,7 +47,11 @@ internal static class ToolRender
     }
 
     /// <summary>Puts the object on the named layer, or layer 0 when no layer has that name.</summary>
-    public static void SetLayerAuto(GameObject go, string layerName) => go.layer = 0;
+    public static void SetLayerAuto(GameObject go, string layerName)
+    {
+        int layer = LayerMask.NameToLayer(layerName);
+        go.layer = layer < 0 ? 0 : layer;
+    }
 
     /// <summary>Sets the shadow flags of the object's renderer.</summary>
     public static void ApplyShadows(GameObject go, bool cast, bool receive)

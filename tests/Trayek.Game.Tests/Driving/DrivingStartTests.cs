@@ -93,6 +93,22 @@ public class DrivingStartTests
     }
 
     [Fact]
+    public void Hiding_the_controls_fades_them_but_keeps_them_touchable()
+    {
+        using var e = new TestEngine();
+        var r = BuildScene(1);
+        r.Manager.PanelCurrency = new GameObject("PanelCurrency");
+        r.Manager.ButtonHideControl();
+        foreach (var go in new[] { r.Control, r.Manager.PanelCurrency })
+        {
+            var g = go.GetComponent<Trayek.Engine.UI.CanvasGroup>()!;
+            Assert.Equal((0f, true, true), (g.alpha, g.interactable, g.blocksRaycasts));
+        }
+        r.Manager.ButtonHideControl();
+        Assert.Equal(1f, r.Control.GetComponent<Trayek.Engine.UI.CanvasGroup>()!.alpha);
+    }
+
+    [Fact]
     public void Empty_vehicle_list_still_shows_the_controls()
     {
         using var e = new TestEngine();
@@ -132,14 +148,14 @@ public class DrivingStartTests
         var r = BuildScene(1);
         var lookButtons = new GameObject("CameraLooks");
         r.Camera.CameraLooks = lookButtons;
-        string? shown = null;
-        r.Camera.NoCam = s => shown = s;
+        var text = new GameObject("NoCam").AddComponent<Trayek.Engine.UI.Text>();
+        r.Camera.NoCam = text;
         r.Camera.mode = from;
         e.Frames(1);
         VirtualInput.AddSource(new ScriptedInput($"{Time.frameCount}:key=C"));
         e.Frames(1);
         Assert.Equal(to, r.Camera.mode);
-        Assert.Equal(to.ToString(), shown);
+        Assert.Equal(to.ToString(), text.text);
         Assert.Equal(looks, lookButtons.activeSelf);
     }
 
@@ -151,12 +167,13 @@ public class DrivingStartTests
         var lookButtons = new GameObject("CameraLooks");
         lookButtons.SetActive(false);
         r.Camera.CameraLooks = lookButtons;
-        string? shown = null;
-        r.Camera.NoCam = s => shown = s;
+        var text = new GameObject("NoCam").AddComponent<Trayek.Engine.UI.Text>();
+        text.text = "Follow";
+        r.Camera.NoCam = text;
         r.Camera.CameraSopir();
         e.Frames(1);
         Assert.Equal(CameraController.Mode.Driver, r.Camera.mode);
-        Assert.Null(shown);
+        Assert.Equal("Follow", text.text);
         Assert.False(lookButtons.activeSelf);
     }
 }

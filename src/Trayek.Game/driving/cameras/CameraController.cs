@@ -1,4 +1,5 @@
 using Trayek.Engine.Rendering;
+using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Vehicle;
 
@@ -18,8 +19,8 @@ public class CameraController : Behaviour
 
     public Mode mode = Mode.Follow;
     public Transform? Player;
-    /// <summary>Shows the current mode's name (a UI text; set by the scene).</summary>
-    [NonSerialized] public Action<string>? NoCam;
+    /// <summary>Shows the current mode's name.</summary>
+    public Text? NoCam;
     public Trayek.Game.Driving.Cameras.CameraAttachTo Driver = new();
     public Trayek.Game.Driving.Cameras.CameraCinematic Cinematic = new();
     public Trayek.Game.Driving.Cameras.CameraSmoothFollow Follow = new();
@@ -99,7 +100,7 @@ public class CameraController : Behaviour
     {
         if (!enabled) return;
         mode = NextMode(mode);
-        NoCam?.Invoke(mode.ToString());
+        if (NoCam != null) NoCam.text = mode.ToString();
         if (CameraLooks != null) CameraLooks.SetActive(mode == Mode.Driver);
     }
 
@@ -110,7 +111,7 @@ public class CameraController : Behaviour
     public void CameraFollow()
     {
         mode = Mode.Follow;
-        NoCam?.Invoke("Follow");
+        if (NoCam != null) NoCam.text = "Follow";
         if (CameraLooks != null) CameraLooks.SetActive(false);
     }
 

@@ -17,9 +17,12 @@ public static class TouchInput
         return before - now;
     }
 
-    /// <summary>True when the pointer (mouse, or touch 0, 1 or 2) is over a UI element.</summary>
-    public static bool PointerOverUI() => PointerOverUIHook?.Invoke() ?? false;
-
-    /// <summary>The UI system's pointer test; without a UI system touches are never blocked.</summary>
-    public static Func<bool>? PointerOverUIHook;
+    /// <summary>True when the pointer (mouse, or touch 0, 1 or 2) is over a UI element; never without a UI system.</summary>
+    public static bool PointerOverUI()
+    {
+        var es = Trayek.Engine.UI.EventSystem.current;
+        if (es == null) return false;
+        for (int i = 0; i < 3; i++) if (es.IsPointerOverGameObject(i)) return true;
+        return false;
+    }
 }

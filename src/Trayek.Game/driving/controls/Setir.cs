@@ -1,3 +1,5 @@
+using Trayek.Engine.UI;
+
 namespace Trayek.Game.Driving.Controls;
 
 /// <summary>
@@ -11,6 +13,10 @@ public class Setir : Behaviour
     /// <summary>Current wheel angle, degrees, positive = right.</summary>
     public static float wheelAngle;
 
+    /// <summary>The wheel image (it carries a canvas group and an event trigger).</summary>
+    public Image? setir;
+    /// <summary>The named axis the wheel's value feeds for the vehicle input.</summary>
+    public string feedAxis = "Horizontal";
     /// <summary>Degrees per frame of spring-back.</summary>
     public float wheelFreeSpeed = 40f;
     /// <summary>Screen pixels around the centre in which drags do not turn.</summary>
@@ -31,6 +37,10 @@ public class Setir : Behaviour
     public Vector2 wheelCenter;
     /// <summary>The last pointer position.</summary>
     public Vector2 touchPos;
+
+    [NonSerialized] public RectTransform? wheelRect;
+    [NonSerialized] public CanvasGroup? canvasGroup;
+    [NonSerialized] public EventTrigger? eventTrigger;
 
     /// <summary>The screen's up direction in pointer coordinates.</summary>
     public static readonly Vector2 ScreenUp = new(0f, 1f);
@@ -96,5 +106,55 @@ public class Setir : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void Update() => StepWheel();
+    protected override void Start()
+    {
+        if (setir == null)
+        {
+            Debug.LogWarning("[Setir] No wheel image set; the steering wheel stays idle.");
+            return;
+        }
+        wheelRect = setir.rectTransform;
+        canvasGroup = setir.GetComponent<CanvasGroup>() ?? setir.gameObject.AddComponent<CanvasGroup>();
+        wheelCenter = wheelRect.screenCenter;
+        canvasGroup.alpha = defaultAlpha;
+        eventTrigger = setir.GetComponent<EventTrigger>() ?? setir.gameObject.AddComponent<EventTrigger>();
+        eventTrigger.Add(EventTriggerType.PointerDown, OnPointerDownEvent);
+        eventTrigger.Add(EventTriggerType.Drag, OnDragEvent);
+        eventTrigger.Add(EventTriggerType.EndDrag, _ => EndDrag());
+        eventTrigger.Add(EventTriggerType.PointerUp, _ => PointerUp());
+    }
+
+    void OnPointerDownEvent(BaseEventData e)
+    {
+        e.Use();
+        // The layout may not have run when the wheel started: take the centre from the current layout.
+        if (wheelRect != null) wheelCenter = wheelRect.screenCenter;
+        if (e is PointerEventData p) PointerDown(p.position);
+    }
+
+    void OnDragEvent(BaseEventData e)
+    {
+        e.Use();
+        if (e is PointerEventData p) Drag(p.position);
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        float before = wheelAngle;
+        bool springing = !isHold;
+        StepWheel();
+        if (canvasGroup != null) canvasGroup.alpha = isHold && Interactable ? activeAlpha : (isHold ? canvasGroup.alpha : defaultAlpha);
+        // The frame the spring-back snaps to zero the image keeps its angle and catches up next frame.
+        bool snapped = springing && before != 0f && wheelAngle == 0f && MathF.Abs(before) < MathF.Abs(wheelFreeSpeed);
+        if (wheelRect != null && !snapped) wheelRect.localEulerAngles = new Vector3(0f, 0f, -wheelAngle);
+        if (!string.IsNullOrEmpty(feedAxis)) VirtualInput.SetHeldAxis(this, feedAxis, GetInput());
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        isHold = false;
+        VirtualInput.ReleaseAll(this);
+    }
 }

@@ -20,8 +20,8 @@ public class VehicleManager : Behaviour
     public GameObject? vehicleReflectionProbe;
     /// <summary>Engine audio and gearbox (optional).</summary>
     public Behaviour? vehicleAudio;
-    /// <summary>The vehicle's network view (optional until online play is built in).</summary>
-    public Behaviour? networkView;
+    /// <summary>The vehicle's network view (found on the same object).</summary>
+    [NonSerialized] public Trayek.Platform.Multiplayer.NetworkView? networkView;
     /// <summary>Observed state stream (optional).</summary>
     public Behaviour? vehicleNetwork;
     /// <summary>Race progress, time and rank (optional).</summary>
@@ -37,6 +37,7 @@ public class VehicleManager : Behaviour
     protected override void Awake()
     {
         vehicleInput = GetComponent<VehicleInput>();
+        networkView = GetComponent<Trayek.Platform.Multiplayer.NetworkView>();
         string scene = SceneManager.GetActiveScene()?.name ?? "";
         isPlayScene = !SceneNames.IsMenu(scene);
         if (isPlayScene) ConfigureByGameType();

@@ -50,7 +50,14 @@ public class VehicleView : Behaviour
         if (gameType == PlayModes.Race) SetRaceMass();
     }
 
-    void SetRaceMass() { }
+    /// <summary>Body mass of every vehicle in a race.</summary>
+    public const float RaceMass = 8000f;
+
+    void SetRaceMass()
+    {
+        var rb = GetComponent<Trayek.Engine.Physics.Rigidbody>();
+        if (rb != null) rb.mass = RaceMass;
+    }
 
     /// <summary>The cockpit wheel's Z angle for a steer angle.</summary>
     public static float SteeringWheelAngle(float degreesOfRotation, float steerAngle, float maxSteerAngle) =>

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Trayek.Engine.Physics;
+using Trayek.Engine.Rendering;
+using JWorld = Jitter2.World;
+
+namespace Trayek.Bench;
+
+/// <summary>
+/// Cost of the physics layer: 1, 40 and 200 bodies with four wheel colliders each, resting and
+/// rolling on a 20,000-triangle mesh ground, against a bare Jitter2 world with the same bodies and
+/// no wheels. Prints the mean and p99 per step and their ratios.
+/// </summary>
+public static class PhysicsBench
+{
+    const float Dt = 0.02f;
+    static double lastAllocPerStep;
+
+    /// <summary>Runs the benchmark; args: [measured steps] [--mt].</summary>
+    public static void Run(string[] args)
+    {
+        int steps = 100;
+        bool multi = false;
+        foreach (var a in args)
+        {
+            if (a == "--mt") multi = true;
+            else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0) steps = s;
+        }
+        Console.WriteLine($"steps per case {steps}, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
+        Console.WriteLine("bare: the same boxes in a bare Jitter2 world, resting on the mesh; floating: the same, without gravity (no contacts)");
+        Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   floating mean ms   ratio to floating");
+        foreach (int n in new[] { 1, 40, 200 })
+        {
+            var ours = RunOurs(n, steps, multi);
+            double alloc = lastAllocPerStep;
+            var bare = RunBare(n, steps, multi, resting: true);
+            var floating = RunBare(n, steps, multi, resting: false);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{n,6}   {ours.mean,7:F3} / {ours.p99,6:F3}   {bare.mean,7:F3} / {bare.p99,6:F3}   {ours.mean / bare.mean,5:F2} / {ours.p99 / bare.p99,5:F2}   {floating.mean,16:F3}   {ours.mean / floating.mean,17:F2}   alloc {alloc:F0} B/step"));
+        }
+    }
+
+    static Vector3 Spot(int i, int n)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        return new Vector3((i % side - side / 2) * 6f + 0.37f, 0.9f, (i / side - side / 2) * 8f + 0.21f);
+    }
+
+    static Mesh Ground()
+    {
+        // 100 x 100 cells of 2 m: 20,000 triangles.
+        const int cells = 100; const float cell = 2f;
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+                v[z * n + x] = new Vector3(x * cell - cells, 0f, z * cell - cells);
+        var t = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * n + x, b = (z + 1) * n + x, c = (z + 1) * n + x + 1, d = z * n + x + 1;
+                t[k++] = a; t[k++] = b; t[k++] = c; t[k++] = a; t[k++] = c; t[k++] = d;
+            }
+        var m = new Mesh { name = "bench ground" };
+        m.vertices = v;
+        m.triangles = t;
+        return m;
+    }
+
+    static (double mean, double p99) RunOurs(int n, int steps, bool multi)
+    {
+        GameLoop.Reset();
+        var sys = new PhysicsSystem { SingleThreaded = !multi };
+        GameLoop.AddSystem(sys);
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Ground();
+        var wheels = new List<WheelCollider>();
+        for (int i = 0; i < n; i++)
+        {
+            var go = new GameObject("Car" + i);
+            go.transform.position = Spot(i, n);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 1200f;
+            go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 4f);
+            for (int w = 0; w < 4; w++)
+            {
+                var wo = new GameObject("Wheel");
+                wo.transform.SetParent(go.transform, false);
+                wo.transform.localPosition = new Vector3(w % 2 == 0 ? -0.8f : 0.8f, -0.2f, w < 2 ? 1.3f : -1.3f);
+                var wc = wo.AddComponent<WheelCollider>();
+                wc.radius = 0.35f;
+                wc.motorTorque = 0.00001f; // keeps the body awake, as the vehicles do
+                wheels.Add(wc);
+            }
+        }
+        // Settle, then roll gently so that the wheels, contacts and write-back all work.
+        for (int i = 0; i < 40; i++) { sys.FixedStep(Dt); sys.AfterFixedStep(); }
+        foreach (var w in wheels) w.motorTorque = 150f;
+        for (int i = 0; i < 20; i++) { sys.FixedStep(Dt); sys.AfterFixedStep(); }
+        var times = new double[steps];
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            sys.FixedStep(Dt);
+            sys.AfterFixedStep();
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        lastAllocPerStep = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)steps;
+        GameLoop.Reset();
+        return Stats(times);
+    }
+
+    sealed class EdgeFilter : INarrowPhaseFilter
+    {
+        readonly TriangleEdgeCollisionFilter edges = new();
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+            => edges.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
+    }
+
+    static (double mean, double p99) RunBare(int n, int steps, bool multi, bool resting)
+    {
+        using var world = new JWorld();
+        world.SubstepCount = 2;
+        if (!resting) world.Gravity = JVector.Zero;
+        world.NarrowPhaseFilter = new EdgeFilter();
+        var src = Ground();
+        var verts = new JVector[src.vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = new JVector(src.vertices[i].X, src.vertices[i].Y, src.vertices[i].Z);
+        var mesh = new TriangleMesh(verts, src.triangles);
+        var ground = world.CreateRigidBody();
+        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        ground.MotionType = MotionType.Static;
+        for (int i = 0; i < n; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(1.8f, 0.5f, 4f));
+            b.SetMassInertia(1200f);
+            b.DeactivationThreshold = (0f, 0f); // as awake as the wheeled bodies
+            var p = Spot(i, n);
+            b.Position = new JVector(p.X, 0.6f, p.Z);
+        }
+        for (int i = 0; i < 40; i++) world.Step(Dt, multi);
+        var times = new double[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Dt, multi);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        return Stats(times);
+    }
+
+    static (double mean, double p99) Stats(double[] t)
+    {
+        double sum = 0;
+        foreach (var x in t) sum += x;
+        var sorted = (double[])t.Clone();
+        Array.Sort(sorted);
+        int i99 = Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1);
+        return (sum / t.Length, sorted[Math.Max(0, i99)]);
+    }
+}
