@@ -45,17 +45,24 @@ public sealed class GPSRoute : Behaviour
 
     protected override void Start()
     {
-        meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-        meshRenderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
-        if (routeMaterial != null) meshRenderer.sharedMaterial = routeMaterial;
-        int layer = LayerMask.NameToLayer(LayerNames.GPS);
-        if (layer >= 0) gameObject.layer = layer;
+        EnsureParts();
         EnsureFolder();
         if (PlayerObject != null && GetCurrentDestination() != null)
         {
             RequestPath();
             SpawnPlayerArrow();
         }
+    }
+
+    // The job board and the picker may ask for a route before the first frame; take the parts on first need.
+    void EnsureParts()
+    {
+        if (meshFilter != null && meshRenderer != null) return;
+        meshFilter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        meshRenderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        if (routeMaterial != null) meshRenderer.sharedMaterial = routeMaterial;
+        int layer = LayerMask.NameToLayer(LayerNames.GPS);
+        if (layer >= 0) gameObject.layer = layer;
     }
 
     static GameObject? PlayerObject
@@ -131,6 +138,7 @@ public sealed class GPSRoute : Behaviour
     /// <summary>Removes the route: no ribbon, no route arrows, the player arrow hidden.</summary>
     public void ClearRoute()
     {
+        EnsureParts();
         routeBuilt = false;
         waypoints.Clear();
         meshFilter?.sharedMesh?.Clear();
@@ -145,6 +153,7 @@ public sealed class GPSRoute : Behaviour
     {
         var player = PlayerObject;
         var dest = GetCurrentDestination();
+        EnsureParts();
         if (waypoints.Count < 2 || player == null || meshFilter == null) return;
         var verts = new List<Vector3>();
         var tris = new List<int>();
