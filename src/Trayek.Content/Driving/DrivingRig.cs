@@ -57,6 +57,7 @@ public static class DrivingRig
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
+        GpsRig.Build(canvasOffline, manager, cam);
 
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();

@@ -5,6 +5,8 @@ namespace Trayek.Game.World.Gps;
 /// <summary>
 /// The HUD's GPS destination picker: steps through the scene's destinations and shows the route to the chosen one.
 /// </summary>
+// Runs after the job board, whose first frame switches the route off.
+[ExecutionOrder(100)]
 public sealed class DestinationPicker : Behaviour
 {
     /// <summary>Saved key holding the destination index to start with (absent = none chosen).</summary>
@@ -43,11 +45,13 @@ public sealed class DestinationPicker : Behaviour
     {
         if (gpsManager == null) return;
         gpsManager.SetDestination(index);
+        if (gpsRoute != null && gpsManager.CurrentDestination != null)
+        {
+            gpsRoute.gameObject.SetActive(true);
+            gpsRoute.ClearRoute();
+            gpsRoute.RequestPath();
+        }
         UpdateLabel();
-        if (gpsRoute == null || gpsManager.CurrentDestination == null) return;
-        gpsRoute.gameObject.SetActive(true);
-        gpsRoute.ClearRoute();
-        gpsRoute.RequestPath();
     }
 
     void UpdateLabel()

@@ -50,7 +50,7 @@ public sealed class GPSRoute : Behaviour
         if (PlayerObject != null && GetCurrentDestination() != null)
         {
             RequestPath();
-            SpawnPlayerArrow();
+            if (!playerArrow.IsAlive()) SpawnPlayerArrow();
         }
     }
 

@@ -66,6 +66,8 @@ public sealed class MinimapManager : Behaviour
 
     protected override void Update()
     {
+        // The offline spawner hands the player to the GPS; the map takes it from there when nobody set it.
+        if (!Player.IsAlive() && GPSManager.Instance.IsAlive()) Player = GPSManager.Instance.Player;
         if (!Player.IsAlive() || mapRect == null) return;
         mapRect.transform.rotation = Quaternion.Euler(0f, 0f, Player.transform.eulerAngles.Y);
         if (playerArrow != null) playerArrow.transform.rotation = Quaternion.identity;

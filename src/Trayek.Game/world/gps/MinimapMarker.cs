@@ -39,7 +39,7 @@ public sealed class MinimapMarker : Behaviour
     public void Hide() { if (icon != null) icon.enabled = false; }
 
     /// <summary>Places the marker inside the markers' parent.</summary>
-    public void SetLocalPosition(Vector3 local) => Rect.transform.localPosition = local;
+    public void SetLocalPosition(Vector3 local) => Rect.anchoredPosition = new Vector2(local.X, local.Y);
 
     protected override void Update()
     {
