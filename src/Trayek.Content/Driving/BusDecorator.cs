@@ -127,6 +127,13 @@ public static class BusDecorator
         }
 
         bus.AddComponent<VehicleSensor>();
+
+        // Customisation state: livery, rims and body mods, then the suspension tuning (reads the mod's id).
+        var mod = bus.AddComponent<VehicleMod>();
+        mod.RimModelFacesRight = true;
+        mod.Generate();
+        mod.VehicleID = id;
+        bus.AddComponent<VehicleSuspension>();
     }
 
     // The template came without wheel colliders: one per visual wheel, placed as the set-up tool would.
