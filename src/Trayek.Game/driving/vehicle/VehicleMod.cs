@@ -127,8 +127,8 @@ public class VehicleMod : Behaviour
         string modelRimsKey = SavedKeys.ModelRims(VehicleID);
         if (CanUseCustomRims && PlayerPrefs.HasKey(modelRimsKey))
         {
-            RimsNumber = PlayerPrefs.GetInt(modelRimsKey, 0);
-            ApplyRimModel(RimsNumber);
+            // ApplyRimModel takes the number only when it names a model, so a bad saved index keeps the current one.
+            ApplyRimModel(PlayerPrefs.GetInt(modelRimsKey, 0));
         }
     }
 
