@@ -142,6 +142,9 @@ public static class BusModel
         sound.SetActive(false);
     }
 
+    /// <summary>Suspension travel of a bus wheel, m.</summary>
+    public const float Suspension = 0.3f;
+
     /// <summary>The visual wheel names in axle order (front pair, rear pair, tag pair).</summary>
     public static string[] WheelNames(BusSpec s) => s.Axles.Length > 2
         ? new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR", "WheelRL2", "WheelRR2" }
@@ -221,13 +224,14 @@ public static class BusModel
     static void AddRunTimeParts(BusSpec s, GameObject root, int index)
     {
         var t = root.transform;
-        ContentPhysics.Body(root, s.Mass, new Vector3(0, s.Bottom + 0.55f, (s.Axles[0] + s.Axles[^1]) * 0.5f * 0.2f));
+        // The body and its wheels; the set-up tool adds the body box and puts the wheels on their layer.
+        ContentPhysics.Body(root, s.Mass, new Vector3(0, s.Bottom + 0.55f, (s.Axles[0] + s.Axles[^1]) * 0.5f * 0.2f), 0.02f, 0.5f);
         var colliders = Parts.Node(t, "WheelColliders", Vector3.Zero);
         var names = WheelNames(s);
         for (int i = 0; i < names.Length; i++)
         {
-            var wc = Parts.Node(colliders.transform, names[i] + "_Collider", WheelPosition(s, i) + new Vector3(0, 0.15f, 0));
-            ContentPhysics.Wheel(wc, s.WheelRadius, 0.3f, 60f);
+            var wc = Parts.Node(colliders.transform, names[i] + "_Collider", WheelPosition(s, i) + new Vector3(0, Suspension * 0.5f, 0));
+            ContentPhysics.Wheel(wc, s.WheelRadius, Suspension, 60f, s.Mass / names.Length, 0.35f);
         }
         Parts.Node(t, "Audio", new Vector3(0, 1.2f, s.Rear + 1.5f));
         Parts.Node(t, "Exhaust", new Vector3(-s.Half + 0.4f, s.Bottom + 0.1f, s.Rear - 0.05f), Quaternion.Euler(0, 180, 0));

@@ -29,6 +29,8 @@ public static class ContentTemplates
     /// <summary>Registers every template and resource folder. Nothing is made until it is loaded.</summary>
     public static void Register()
     {
+        // The set-up tool looks the wheel layer up by name while it builds the buses.
+        ContentLayers.Register();
         BusTemplates.Reset();
         templates.Clear();
         ContentMaterials.Reset();
