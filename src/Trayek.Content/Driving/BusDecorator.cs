@@ -34,7 +34,7 @@ public static class BusDecorator
     /// <summary>Adds the game components to one bus template.</summary>
     public static void Decorate(GameObject bus, int id)
     {
-        var spec = id >= 0 && id < BusSpec.All.Length ? BusSpec.All[id] : null;
+        var design = id >= 0 && id < BusDesign.All.Length ? BusDesign.All[id] : null;
         bus.tag = Tags.Player;
         var t = bus.transform;
 
@@ -95,19 +95,19 @@ public static class BusDecorator
         var view = bus.AddComponent<VehicleView>();
         view.Generate();
         var center = t.FindDeep("CenterView");
-        if (center == null && spec != null)
+        if (center == null && design != null)
         {
             var go = new GameObject("CenterView");
             go.transform.SetParent(t, false);
-            go.transform.localPosition = new Vector3(0f, spec.Top * 0.55f, 0f);
+            go.transform.localPosition = new Vector3(0f, design.Top * 0.55f, 0f);
             center = go.transform;
         }
         view.centerView = center;
         view.Driver = t.FindDeep("Driver")?.gameObject;
-        if (spec != null)
+        if (design != null)
         {
-            view.viewDistance = spec.Length + 4f;
-            view.viewHeight = spec.Top + 1.2f;
+            view.viewDistance = design.Length + 4f;
+            view.viewHeight = design.Top + 1.2f;
         }
 
         bus.AddComponent<VehicleSensor>();

@@ -36,10 +36,10 @@ public static class ContentTemplates
         ContentMaterials.Reset();
         ContentTextures.Reset();
 
-        for (int i = 0; i < BusSpec.All.Length; i++)
+        for (int i = 0; i < BusDesign.All.Length; i++)
         {
             int k = i;
-            Resources.Register($"{VehiclesFolder}/{BusSpec.All[i].Name}", () => BusTemplates.All[k]);
+            Resources.Register($"{VehiclesFolder}/{BusDesign.All[i].Name}", () => BusTemplates.All[k]);
         }
         foreach (var group in TrafficTemplates.Shapes.GroupBy(s => s.Folder))
             Folder(group.Key, group.Select(s => (s.Name, (Func<object?>)(() => Template(s.Folder + "/" + s.Name, () => TrafficTemplates.Build(s))))));

@@ -9,9 +9,9 @@ public static class VehicleSetup
     static readonly string[] LampWords = { "HeadLamp", "RearLamp", "BrakeLamp", "ReverseLamp", "TurnSignalLeft", "TurnSignalRight", "Strobo" };
 
     /// <summary>Runs the set-up steps on a bus root and its model.</summary>
-    public static void Prepare(GameObject root, GameObject model, BusSpec spec)
+    public static void Prepare(GameObject root, GameObject model, BusDesign design)
     {
-        _ = spec;
+        _ = design;
         var tool = root.AddComponent<VehicleGenerator>();
         tool.PlayerModel = model;
         tool.HandleMods(model);

@@ -76,7 +76,7 @@ public class TemplatePartsTests
         var door = root.FindDeep("DoorSensor");
         if (door?.gameObject.tag != "BikeTrigger") f.Add("door zone is not tagged BikeTrigger");
         if (door?.GetComponent<BoxCollider>() is not { isTrigger: true }) f.Add("door zone has no trigger box");
-        CheckPhysics(bus, BusSpec.All[Array.FindIndex(BusSpec.All, s => s.Name == bus.name)].Mass, f);
+        CheckPhysics(bus, BusDesign.All[Array.FindIndex(BusDesign.All, s => s.Name == bus.name)].Mass, f);
         // The body box is the set-up tool's: on the root, around the body.
         var box = bus.GetComponent<BoxCollider>();
         if (box == null || box.isTrigger) f.Add("no body box collider on the root");
