@@ -118,5 +118,7 @@ public static class BusDecorator
         mod.Generate();
         mod.VehicleID = id;
         bus.AddComponent<VehicleSuspension>();
+
+        BusLamps.Decorate(bus);
     }
 }
