@@ -41,7 +41,7 @@ public sealed class DrivingHud
         string control = PlayerPrefs.GetString(SavedKeys.Controller, "");
 
         // Left: the steering wheel, or the arrow buttons.
-        var wheelImg = Img("Setir", cp, new Vector2(0f, 0f), new Vector2(175f, 165f), new Vector2(250f, 250f), Color.white, ToSprite(UiPictures.SteeringWheel()));
+        var wheelImg = UiParts.Image("Setir", cp, new Vector2(0f, 0f), new Vector2(175f, 165f), new Vector2(250f, 250f), Color.white, ToSprite(UiPictures.SteeringWheel()));
         hud.Wheel = wheelImg.gameObject.AddComponent<Setir>();
         hud.Wheel.setir = wheelImg;
         var left = AxisButton("ArrowLeft", cp, new Vector2(0f, 0f), new Vector2(95f, 110f), new Vector2(130f, 130f), round, "<", "Horizontal", -1f, new Color(0.2f, 0.5f, 0.9f));
@@ -60,7 +60,7 @@ public sealed class DrivingHud
         // Top right: camera and pause.
         hud.camera = TextButton("Camera", canvasRoot.transform, new Vector2(1f, 1f), new Vector2(-170f, -45f), new Vector2(120f, 56f), rect, "CAM", new Color(0.2f, 0.25f, 0.35f)).GetComponent<Button>()!;
         hud.pause = TextButton("Pause", canvasRoot.transform, new Vector2(1f, 1f), new Vector2(-55f, -45f), new Vector2(70f, 56f), rect, "II", new Color(0.2f, 0.25f, 0.35f)).GetComponent<Button>()!;
-        hud.CameraLabel = Label("NoCam", canvasRoot.transform, new Vector2(1f, 1f), new Vector2(-170f, -92f), new Vector2(200f, 28f), 18, "Follow");
+        hud.CameraLabel = UiParts.Label("NoCam", canvasRoot.transform, new Vector2(1f, 1f), new Vector2(-170f, -92f), new Vector2(200f, 28f), 18, "Follow");
         hud.CameraLabel.color = Color.white;
         hud.CameraLabel.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
 
@@ -68,8 +68,8 @@ public sealed class DrivingHud
         hud.PausePanel = Panel("PausePanel", canvasRoot.transform);
         var dim = hud.PausePanel.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.45f);
-        var box = Img("Box", hud.PausePanel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 300f), Dark, rect);
-        var title = Label("Title", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 95f), new Vector2(380f, 50f), 30, "Paused");
+        var box = UiParts.Image("Box", hud.PausePanel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 300f), Dark, rect);
+        var title = UiParts.Label("Title", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 95f), new Vector2(380f, 50f), 30, "Paused");
         title.color = Color.white;
         title.fontStyle = FontStyle.Bold;
         hud.resume = TextButton("Resume", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(260f, 64f), rect, "Resume", new Color(0.15f, 0.6f, 0.3f)).GetComponent<Button>()!;
@@ -108,42 +108,13 @@ public sealed class DrivingHud
 
     static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
     {
-        var img = Img(name, parent, anchor, pos, size, color, sprite);
+        var img = UiParts.Image(name, parent, anchor, pos, size, color, sprite);
         if (addButton) img.gameObject.AddComponent<Button>();
-        var t = Label("Label", img.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, (int)MathF.Min(26f, size.Y * 0.4f), label);
+        var t = UiParts.Label("Label", img.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, (int)MathF.Min(26f, size.Y * 0.4f), label);
         t.color = Color.white;
         t.fontStyle = FontStyle.Bold;
         t.raycastTarget = false;
         return img.gameObject;
-    }
-
-    static Image Img(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Sprite? sprite = null)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        var img = go.AddComponent<Image>();
-        img.color = color;
-        img.sprite = sprite;
-        return img;
-    }
-
-    static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, int fontSize, string text)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        var t = go.AddComponent<Text>();
-        t.fontSize = fontSize;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.text = text;
-        return t;
     }
 
     static Sprite ToSprite(Pixels p)

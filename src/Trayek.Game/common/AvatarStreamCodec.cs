@@ -35,20 +35,5 @@ public static class AvatarStreamCodec
 
     /// <summary>Reads a whole payload holding exactly one record; false (with the reason) when it is malformed.</summary>
     public static bool TryRead(ReadOnlySpan<byte> payload, out AvatarStreamRecord record, out string? error)
-    {
-        var reader = new WireReader(payload);
-        try
-        {
-            record = Read(ref reader);
-            reader.ExpectEnd();
-            error = null;
-            return true;
-        }
-        catch (MalformedRecordException e)
-        {
-            record = default;
-            error = e.Message;
-            return false;
-        }
-    }
+        => StreamPayload.TryRead(payload, Read, out record, out error);
 }

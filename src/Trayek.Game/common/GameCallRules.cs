@@ -53,11 +53,11 @@ public static class GameCallRules
         }
         // Livery chunks: a chunk of a new frame id replaces the chunks of the old one.
         policy.Set(RemoteCalls.SendMessage, new CallRule(BufferKind.FrameChunks, MaxPerObject: ChunkCap, FrameIdOffset: ChunkFrameIdOffset));
-        foreach (RemoteCallSpec spec in RemoteCalls.All)
+        foreach (RemoteCallInfo info in RemoteCalls.All)
         {
-            if (spec.MasterOnly)
+            if (info.MasterOnly)
             {
-                policy.Set(spec.Name, new CallRule(BufferKind.Never, MasterOnly: true));
+                policy.Set(info.Name, new CallRule(BufferKind.Never, MasterOnly: true));
             }
         }
         return policy;

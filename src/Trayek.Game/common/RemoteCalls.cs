@@ -65,7 +65,7 @@ public static class RemoteCalls
     private static readonly RemoteArg[] Nick = [RemoteArg.Text()];
 
     /// <summary>Every call of the protocol, in table order.</summary>
-    public static IReadOnlyList<RemoteCallSpec> All { get; } =
+    public static IReadOnlyList<RemoteCallInfo> All { get; } =
     [
         new(Bel, RpcTarget.Others, false, NoArgs),
         new(Lampu, RpcTarget.All, true, NoArgs),
@@ -101,20 +101,20 @@ public static class RemoteCalls
         new(SendMsgConnectionAll, RpcTarget.All, false, Nick, MasterOnly: true),
     ];
 
-    private static readonly Dictionary<string, RemoteCallSpec> ByName = BuildIndex();
+    private static readonly Dictionary<string, RemoteCallInfo> ByName = BuildIndex();
 
-    private static Dictionary<string, RemoteCallSpec> BuildIndex()
+    private static Dictionary<string, RemoteCallInfo> BuildIndex()
     {
-        var index = new Dictionary<string, RemoteCallSpec>(StringComparer.Ordinal);
-        foreach (RemoteCallSpec spec in All)
+        var index = new Dictionary<string, RemoteCallInfo>(StringComparer.Ordinal);
+        foreach (RemoteCallInfo info in All)
         {
-            index.Add(spec.Name, spec);
+            index.Add(info.Name, info);
         }
         return index;
     }
 
     /// <summary>The call of that name, or null when it is not part of the protocol.</summary>
-    public static RemoteCallSpec? Find(string name) => ByName.GetValueOrDefault(name);
+    public static RemoteCallInfo? Find(string name) => ByName.GetValueOrDefault(name);
 
     /// <summary>
     /// Sends call <paramref name="name"/> on <paramref name="view"/> with the target and buffering of the
@@ -123,26 +123,26 @@ public static class RemoteCalls
     /// </summary>
     public static bool Send(NetworkView? view, string name, params object?[] args)
     {
-        if (Prepare(view, name, args) is not { } spec)
+        if (Prepare(view, name, args) is not { } info)
         {
             return false;
         }
-        if (spec.Target == RpcTarget.Player)
+        if (info.Target == RpcTarget.Player)
         {
             Debug.LogError($"remote call {name} goes to one player: use SendTo");
             return false;
         }
-        return spec.Buffered ? view!.RPCBuffered(name, spec.Target, args) : view!.RPC(name, spec.Target, args);
+        return info.Buffered ? view!.RPCBuffered(name, info.Target, args) : view!.RPC(name, info.Target, args);
     }
 
     /// <summary>Sends call <paramref name="name"/> (one whose target is one player) to the player with <paramref name="actorNumber"/>.</summary>
     public static bool SendTo(NetworkView? view, string name, int actorNumber, params object?[] args)
     {
-        if (Prepare(view, name, args) is not { } spec)
+        if (Prepare(view, name, args) is not { } info)
         {
             return false;
         }
-        if (spec.Target != RpcTarget.Player)
+        if (info.Target != RpcTarget.Player)
         {
             Debug.LogError($"remote call {name} does not go to one player: use Send");
             return false;
@@ -150,23 +150,23 @@ public static class RemoteCalls
         return view!.RPCTo(name, actorNumber, args);
     }
 
-    private static RemoteCallSpec? Prepare(NetworkView? view, string name, object?[] args)
+    private static RemoteCallInfo? Prepare(NetworkView? view, string name, object?[] args)
     {
         if (view == null)
         {
             return null;
         }
-        if (Find(name) is not { } spec)
+        if (Find(name) is not { } info)
         {
             Debug.LogError($"remote call {name} is not part of the protocol");
             return null;
         }
-        if (spec.CheckArguments(args ?? [null]) is { } problem)
+        if (info.CheckArguments(args ?? [null]) is { } problem)
         {
             Debug.LogError($"remote call {name} not sent: {problem}");
             return null;
         }
-        return spec;
+        return info;
     }
 
     /// <summary>
@@ -176,15 +176,15 @@ public static class RemoteCalls
     /// </summary>
     public static string? Check(RemoteCall call)
     {
-        if (Find(call.Method) is not { } spec)
+        if (Find(call.Method) is not { } info)
         {
             return "not part of the protocol";
         }
-        if (spec.CheckArguments(call.Arguments) is { } problem)
+        if (info.CheckArguments(call.Arguments) is { } problem)
         {
             return problem;
         }
-        if (spec.MasterOnly && call.SenderActorNumber != (RoomNetwork.CurrentRoom?.MasterActorNumber ?? 0))
+        if (info.MasterOnly && call.SenderActorNumber != (RoomNetwork.CurrentRoom?.MasterActorNumber ?? 0))
         {
             return "master-only call from a player who is not the master client";
         }

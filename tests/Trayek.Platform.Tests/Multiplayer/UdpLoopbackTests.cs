@@ -31,7 +31,7 @@ public class UdpLoopbackTests
         var c = new TestClient(RoomClient.ForUdp("127.0.0.1", port), nick);
         c.Client.Connect(nick, HubRig.Version);
         PumpUntil(() => c.Client.State is ClientState.ConnectedToMasterServer or ClientState.Disconnected, c);
-        Assert.Equal(ClientState.ConnectedToMasterServer, c.Client.State);
+        Assert.True(c.Client.State == ClientState.ConnectedToMasterServer, $"state {c.Client.State}, cause {c.Client.DisconnectCause}");
         return c;
     }
 

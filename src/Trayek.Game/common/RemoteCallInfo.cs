@@ -8,7 +8,7 @@ namespace Trayek.Game.Common;
 /// <param name="Buffered">Whether the sender asks the room to keep it for later joiners.</param>
 /// <param name="Arguments">Arguments in wire order.</param>
 /// <param name="MasterOnly">Obeyed only when the current master client sends it.</param>
-public sealed record RemoteCallSpec(string Name, RpcTarget Target, bool Buffered, RemoteArg[] Arguments, bool MasterOnly = false)
+public sealed record RemoteCallInfo(string Name, RpcTarget Target, bool Buffered, RemoteArg[] Arguments, bool MasterOnly = false)
 {
     /// <summary>Why <paramref name="args"/> do not fit this call, or null when they do.</summary>
     public string? CheckArguments(object?[] args)

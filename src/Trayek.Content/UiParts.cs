@@ -1,0 +1,43 @@
+using Trayek.Engine.Rendering;
+using Trayek.Engine.UI;
+
+namespace Trayek.Content;
+
+/// <summary>Small builders for the screen widgets that scene builders lay out by hand.</summary>
+internal static class UiParts
+{
+    /// <summary>The centre anchor.</summary>
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    /// <summary>A child object with a rect anchored at one point.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A coloured image, optionally with a sprite.</summary>
+    public static Image Image(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, Sprite? sprite = null)
+    {
+        var img = Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Image>();
+        img.color = color;
+        img.sprite = sprite;
+        return img;
+    }
+
+    /// <summary>A text label.</summary>
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, int fontSize, string text,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Rect(name, parent, anchor, pos, size).gameObject.AddComponent<Text>();
+        t.fontSize = fontSize;
+        t.alignment = align;
+        t.text = text;
+        return t;
+    }
+}
