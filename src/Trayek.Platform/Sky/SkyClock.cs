@@ -13,6 +13,7 @@ namespace Trayek.Platform.Sky;
 /// setting, an event for every hour that passes, and the sun, ambient, sky and fog colours it writes to
 /// <see cref="RenderSettings"/> from the hour. One per scene; <see cref="Instance"/> is the living one.
 /// </summary>
+[ExecutionOrder(-200)]
 public sealed class SkyClock : Behaviour
 {
     static SkyClock? instance;

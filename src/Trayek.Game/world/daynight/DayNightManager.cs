@@ -74,7 +74,16 @@ public class DayNightManager : Behaviour, IPlayerFollower
         var clock = SkyClock.Instance;
         if (clock == null) return;
         clock.running = PlayerPrefs.GetInt(SavedKeys.TimeCycleSetting, 0) == 0;
-        clock.SetTime(PlayerPrefs.GetFloat(SavedKeys.StartTimeSetting, 6.5f));
+        clock.SetTime(StartHour());
+    }
+
+    // The menu stores the hour as a float; a whole number written as an int (e.g. from the command line) counts too.
+    static float StartHour()
+    {
+        float f = PlayerPrefs.GetFloat(SavedKeys.StartTimeSetting, float.NaN);
+        if (float.IsFinite(f)) return f;
+        int i = PlayerPrefs.GetInt(SavedKeys.StartTimeSetting, int.MinValue);
+        return i != int.MinValue ? i : 6.5f;
     }
 
     /// <summary>Fog from the saved "fog" (1 on, anything else off) to the sky and the engine.</summary>

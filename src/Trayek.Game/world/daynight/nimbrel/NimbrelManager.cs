@@ -8,6 +8,7 @@ namespace Trayek.Game.World.DayNight.Nimbrel;
 /// templates, a cache of decal materials per colour and intensity, and the moving trigger volume it keeps
 /// placed and sized from its settings.
 /// </summary>
+[ExecutionOrder(-100)]
 public class NimbrelManager : Behaviour
 {
     /// <summary>A cached decal material for one colour and rounded intensity.</summary>
