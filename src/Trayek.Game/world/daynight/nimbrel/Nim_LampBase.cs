@@ -173,7 +173,7 @@ public abstract class Nim_LampBase : Behaviour
         Span<Vector3> dirs = stackalloc Vector3[] { -t.up, t.up, -t.right, t.right, -t.forward, t.forward };
         foreach (var d in dirs)
         {
-            string name = "_FakeLightDecal_Point_" + string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", d.X, d.Y, d.Z);
+            string name = "_FakeLightDecal_Point_" + string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", d.X + 0f, d.Y + 0f, d.Z + 0f);
             var p = MakeProjector(name, d, 45f);
             if (p != null) myFakeLightDecalProjectors.Add(p);
         }
