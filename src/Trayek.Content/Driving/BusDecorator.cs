@@ -111,5 +111,14 @@ public static class BusDecorator
         }
 
         bus.AddComponent<VehicleSensor>();
+
+        // Customisation state: livery, rims and body mods, then the suspension tuning (reads the mod's id).
+        var mod = bus.AddComponent<VehicleMod>();
+        mod.RimModelFacesRight = true;
+        mod.Generate();
+        mod.VehicleID = id;
+        bus.AddComponent<VehicleSuspension>();
+
+        BusLamps.Decorate(bus);
     }
 }
