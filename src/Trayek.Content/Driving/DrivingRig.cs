@@ -58,6 +58,9 @@ public static class DrivingRig
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
 
+        // Time of day: sky clock, night flag, street lamps and hour-window lights.
+        DayNightRig.Build(world, manager, canvasOffline);
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]
