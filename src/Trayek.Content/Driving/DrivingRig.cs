@@ -59,6 +59,9 @@ public static class DrivingRig
         hud.Bind(manager, controller);
         GpsRig.Build(canvasOffline, manager, cam);
 
+        // Time of day: sky clock, night flag, street lamps and hour-window lights.
+        DayNightRig.Build(world, manager, canvasOffline);
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]
