@@ -16,7 +16,9 @@ namespace Trayek.Content.Driving;
 public static class GpsRig
 {
     /// <summary>Size of the minimap on the HUD, UI units.</summary>
-    public const float MapSize = 230f;
+    public const float MapSize = 200f;
+    /// <summary>Top of the minimap below the screen's top edge (the lamp buttons sit above it), UI units.</summary>
+    public const float Top = 85f;
 
     /// <summary>Builds the navigation objects into the scene being built and hands them to the game manager.</summary>
     public static void Build(GameObject canvasRoot, GameManager manager, Camera mainCamera)
@@ -66,7 +68,7 @@ public static class GpsRig
 
     static void BuildMinimap(Transform canvas, RenderTexture texture)
     {
-        var rootRect = UiParts.Rect("Minimap", canvas, new Vector2(0f, 1f), new Vector2(MapSize / 2f + 20f, -MapSize / 2f - 20f), new Vector2(MapSize, MapSize));
+        var rootRect = UiParts.Rect("Minimap", canvas, new Vector2(0f, 1f), new Vector2(MapSize / 2f + 20f, -MapSize / 2f - Top), new Vector2(MapSize, MapSize));
         var frame = UiParts.Image("Frame", rootRect.transform, UiParts.Centre, Vector2.Zero, new Vector2(MapSize + 8f, MapSize + 8f), new Color(0.1f, 0.1f, 0.12f, 0.9f));
         frame.raycastTarget = false;
         var view = UiParts.Rect("View", rootRect.transform, UiParts.Centre, Vector2.Zero, new Vector2(MapSize, MapSize)).gameObject.AddComponent<RawImage>();
@@ -91,7 +93,7 @@ public static class GpsRig
     static DestinationPicker BuildPicker(Transform canvas, GPSManager gps, GPSRoute route)
     {
         var rect = DrivingHud.ToSprite(UiPictures.Button());
-        var bar = UiParts.Rect("GpsPicker", canvas, new Vector2(0f, 1f), new Vector2(MapSize / 2f + 20f, -MapSize - 55f), new Vector2(MapSize, 44f));
+        var bar = UiParts.Rect("GpsPicker", canvas, new Vector2(0f, 1f), new Vector2(MapSize / 2f + 20f, -MapSize - Top - 32f), new Vector2(MapSize, 44f));
         var picker = bar.gameObject.AddComponent<DestinationPicker>();
         picker.gpsManager = gps;
         picker.gpsRoute = route;
@@ -115,9 +117,9 @@ public static class GpsRig
         jobs.gpsRoute = route;
         jobs.targetPrefab = Resources.Load<GameObject>("Props/JobTarget");
 
-        var open = DrivingHud.TextButton("Jobs", canvas, new Vector2(0f, 1f), new Vector2(60f, -MapSize - 105f), new Vector2(80f, 40f), rect, "JOBS", new Color(0.15f, 0.55f, 0.3f));
+        var open = DrivingHud.TextButton("Jobs", canvas, new Vector2(0f, 1f), new Vector2(60f, -MapSize - Top - 80f), new Vector2(80f, 40f), rect, "JOBS", new Color(0.15f, 0.55f, 0.3f));
         open.GetComponent<Button>()!.onClick.AddPersistentListener(jobs.OpenJobMenu);
-        jobs.destinationText = UiParts.Label("JobLine", canvas, new Vector2(0f, 1f), new Vector2(210f, -MapSize - 105f), new Vector2(200f, 40f), 15, JobManager.NoJobText, TextAnchor.MiddleLeft);
+        jobs.destinationText = UiParts.Label("JobLine", canvas, new Vector2(0f, 1f), new Vector2(210f, -MapSize - Top - 80f), new Vector2(200f, 40f), 15, JobManager.NoJobText, TextAnchor.MiddleLeft);
         jobs.destinationText.color = Color.white;
         jobs.destinationText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
 
