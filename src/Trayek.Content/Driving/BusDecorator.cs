@@ -127,6 +127,8 @@ public static class BusDecorator
         }
 
         bus.AddComponent<VehicleSensor>();
+
+        VehicleSoundRig.Attach(bus);
     }
 
     // The template came without wheel colliders: one per visual wheel, placed as the set-up tool would.
