@@ -90,7 +90,6 @@ public sealed class EngineSoundPlayer : Behaviour
     protected override void OnEnable()
     {
         if (m_layers.Length != LayerCount) m_layers = new AudioSource?[LayerCount];
-        var clips = Clips();
         for (int i = 0; i < LayerCount; i++)
         {
             var src = m_layers[i];
@@ -100,7 +99,6 @@ public sealed class EngineSoundPlayer : Behaviour
                 src.playOnAwake = false;
                 m_layers[i] = src;
             }
-            src.clip = clips[i];
             src.loop = true;
             src.volume = 0f;
             src.spatialBlend = spatialBlend;
@@ -117,8 +115,6 @@ public sealed class EngineSoundPlayer : Behaviour
         foreach (var src in m_layers) if (src != null && src.IsAlive()) src.Stop();
     }
 
-    AudioClip?[] Clips() => new[] { idleClip, lowClip, highClip };
-
     void Refresh(float dt)
     {
         float rpm = float.IsFinite(EngineRpm) ? MathF.Max(0f, EngineRpm) : 0f;
@@ -128,7 +124,10 @@ public sealed class EngineSoundPlayer : Behaviour
         for (int i = 0; i < m_layers.Length; i++)
         {
             var src = m_layers[i];
-            if (src == null || src.clip == null) continue;
+            if (src == null) continue;
+            var clip = i == 0 ? idleClip : i == 1 ? lowClip : highClip;
+            if (src.clip != clip) { src.Stop(); src.clip = clip; }
+            if (clip == null) continue;
             src.pitch = Math.Clamp(rpm / MathF.Max(1f, LayerRpm(i)), minPitch, maxPitch);
             src.volume = gain * LayerWeight(i, rpm);
             if (!src.isPlaying && src.isActiveAndEnabled) src.Play();
