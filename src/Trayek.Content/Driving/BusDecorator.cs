@@ -120,5 +120,7 @@ public static class BusDecorator
         bus.AddComponent<VehicleSuspension>();
 
         BusLamps.Decorate(bus);
+
+        VehicleSoundRig.Attach(bus);
     }
 }

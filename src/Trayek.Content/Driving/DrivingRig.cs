@@ -70,5 +70,6 @@ public static class DrivingRig
             new GroundMaterial { physicMaterial = GroundMaterials.Dirt, grip = 0.8f, drag = 1.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
             new GroundMaterial { physicMaterial = GroundMaterials.Terrain, grip = 0.7f, drag = 2.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
         };
+        VehicleSoundRig.AttachTireEffects(grounds);
     }
 }
