@@ -58,6 +58,8 @@ public static class DrivingRig
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
 
+        TrafficRig.Build(world);
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]

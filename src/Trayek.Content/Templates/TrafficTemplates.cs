@@ -67,6 +67,7 @@ public static class TrafficTemplates
             new Vector3(s.Width - 0.2f, s.Roof - s.Bottom - 0.4f, s.Length));
         foreach (var tr in root.GetComponentsInChildren<Transform>(true))
             if (!tr.name.EndsWith("_Collider", StringComparison.Ordinal)) tr.gameObject.layer = ContentLayers.Traffic;
+        Driving.TrafficDecorator.Decorate(root, s);
         return root;
     }
 
