@@ -7,17 +7,12 @@ using Trayek.Game.Driving.Vehicle;
 namespace Trayek.Content.Driving;
 
 /// <summary>
-/// Adds the driving components to every bus template: vehicle set-up by scene and mode, physics with the
-/// bus's wheels, player input, the camera view and the sensor. Physics parts the template already has
-/// (body, body collider, wheel colliders) are used as they are; missing ones are added here.
+/// Adds the driving components to every bus template: vehicle set-up by scene and mode, the vehicle
+/// physics with its tuning over the bus's wheels, player input, the camera view and the sensor. The
+/// template brings the physics parts themselves (body, body box, wheel colliders).
 /// </summary>
 public static class BusDecorator
 {
-    /// <summary>Suspension travel of a bus wheel, m.</summary>
-    public const float SuspensionDistance = 0.3f;
-    /// <summary>Share of the travel the suspension is compressed at rest.</summary>
-    public const float RestCompression = 0.45f;
-
     static readonly Action<GameObject, int> decorate = Decorate;
 
     /// <summary>Adds the decorator to the bus templates (once).</summary>
@@ -39,28 +34,17 @@ public static class BusDecorator
     /// <summary>Adds the game components to one bus template.</summary>
     public static void Decorate(GameObject bus, int id)
     {
-        var spec = id >= 0 && id < BusSpec.All.Length ? BusSpec.All[id] : null;
+        var design = id >= 0 && id < BusDesign.All.Length ? BusDesign.All[id] : null;
         bus.tag = Tags.Player;
         var t = bus.transform;
 
-        var rb = bus.GetComponent<Rigidbody>() ?? bus.AddComponent<Rigidbody>();
-        if (spec != null) rb.mass = spec.Mass;
-        rb.drag = 0.02f;
-        rb.angularDrag = 0.5f;
-
-        bool hasBody = false;
-        foreach (var c in bus.GetComponentsInChildren<Collider>(true))
-            if (c is not WheelCollider && !c.isTrigger) { hasBody = true; break; }
-        if (!hasBody && spec != null)
-        {
-            var box = bus.AddComponent<BoxCollider>();
-            float bottom = spec.Bottom + 0.1f;
-            box.center = new Vector3(0f, (bottom + spec.Top) * 0.5f, 0f);
-            box.size = new Vector3(spec.Width - 0.1f, spec.Top - bottom, spec.Length - 0.1f);
-        }
-
+        var rb = bus.GetComponent<Rigidbody>();
         var colliders = bus.GetComponentsInChildren<WheelCollider>(true);
-        if (colliders.Length == 0) colliders = AddWheelColliders(bus, spec);
+        if (rb == null || colliders.Length == 0)
+        {
+            Debug.LogError($"[BusDecorator] {bus.name} has no rigid body or no wheel colliders; it gets no driving components.");
+            return;
+        }
 
         var vc = bus.AddComponent<VehicleController>();
         var wheels = new Wheel[colliders.Length];
@@ -106,53 +90,37 @@ public static class BusDecorator
         var manager = bus.AddComponent<VehicleManager>();
         manager.Audio = t.FindDeep("Audio")?.gameObject;
         manager.Exhaust = t.FindDeep("Exhaust")?.gameObject;
-        manager.Online = t.FindDeep("Online")?.gameObject;
+        manager.Online = t.FindDeep("OnlineOnly")?.gameObject;
 
         var view = bus.AddComponent<VehicleView>();
         view.Generate();
         var center = t.FindDeep("CenterView");
-        if (center == null && spec != null)
+        if (center == null && design != null)
         {
             var go = new GameObject("CenterView");
             go.transform.SetParent(t, false);
-            go.transform.localPosition = new Vector3(0f, spec.Top * 0.55f, 0f);
+            go.transform.localPosition = new Vector3(0f, design.Top * 0.55f, 0f);
             center = go.transform;
         }
         view.centerView = center;
         view.Driver = t.FindDeep("Driver")?.gameObject;
-        if (spec != null)
+        if (design != null)
         {
-            view.viewDistance = spec.Length + 4f;
-            view.viewHeight = spec.Top + 1.2f;
+            view.viewDistance = design.Length + 4f;
+            view.viewHeight = design.Top + 1.2f;
         }
 
         bus.AddComponent<VehicleSensor>();
-    }
 
-    // The template came without wheel colliders: one per visual wheel, placed as the set-up tool would.
-    static WheelCollider[] AddWheelColliders(GameObject bus, BusSpec? spec)
-    {
-        if (spec == null) return Array.Empty<WheelCollider>();
-        var names = BusModel.WheelNames(spec);
-        var list = new WheelCollider[names.Length];
-        for (int i = 0; i < names.Length; i++)
-        {
-            var go = new GameObject(names[i] + "_Collider") { layer = ContentLayers.WheelCollider };
-            go.transform.SetParent(bus.transform, false);
-            go.transform.localPosition = BusModel.WheelPosition(spec, i) + new Vector3(0f, SuspensionDistance * 0.5f, 0f);
-            var wc = go.AddComponent<WheelCollider>();
-            wc.radius = spec.WheelRadius;
-            wc.suspensionDistance = SuspensionDistance;
-            wc.mass = 60f;
-            // Stiff enough that the bus rests a little under half-way down its travel.
-            float load = spec.Mass / names.Length * 9.81f;
-            var s = wc.suspensionSpring;
-            s.spring = load / (RestCompression * SuspensionDistance);
-            s.damper = spec.Mass * 1.5f;
-            s.targetPosition = RestCompression;
-            wc.suspensionSpring = s;
-            list[i] = wc;
-        }
-        return list;
+        // Customisation state: livery, rims and body mods, then the suspension tuning (reads the mod's id).
+        var mod = bus.AddComponent<VehicleMod>();
+        mod.RimModelFacesRight = true;
+        mod.Generate();
+        mod.VehicleID = id;
+        bus.AddComponent<VehicleSuspension>();
+
+        BusLamps.Decorate(bus);
+
+        VehicleSoundRig.Attach(bus);
     }
 }

@@ -75,7 +75,46 @@ public sealed class DrivingHud
         hud.resume = TextButton("Resume", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(260f, 64f), rect, "Resume", new Color(0.15f, 0.6f, 0.3f)).GetComponent<Button>()!;
         hud.garage = TextButton("Garage", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -75f), new Vector2(260f, 64f), rect, "Garage", new Color(0.3f, 0.35f, 0.5f)).GetComponent<Button>()!;
         hud.PausePanel.SetActive(false);
+        LampPanel(canvasRoot.transform, rect);
         return hud;
+    }
+
+    // Top left: lamp, signal, hazard and door buttons; the lamp panel blinks the signal icons.
+    static void LampPanel(Transform parent, Sprite sprite)
+    {
+        var icon = new Color(0.25f, 0.28f, 0.34f, 0.9f);
+        Button Add(string name, float x, string label) =>
+            TextButton(name, parent, new Vector2(0f, 1f), new Vector2(x, -45f), new Vector2(64f, 56f), sprite, label, icon).GetComponent<Button>()!;
+        var lamp = Add("TombolLampu", 45f, "L");
+        var kiri = Add("TombolRetingKiri", 115f, "<");
+        var kanan = Add("TombolRetingKanan", 185f, ">");
+        var hazard = Add("TombolHazard", 255f, "!!");
+        var jauh = Add("TombolLampuJauh", 325f, "F");
+        var doorL = Add("TombolPintuKiri", 405f, "D1");
+        var doorR = Add("TombolPintuKanan", 475f, "D2");
+        var panelGo = new GameObject("LampController");
+        panelGo.transform.SetParent(parent, false);
+        var panel = panelGo.AddComponent<LampController>();
+        panel.IndLampu = lamp.GetComponent<Image>();
+        panel.IndRetingKiri = kiri.GetComponent<Image>();
+        panel.IndRetingKanan = kanan.GetComponent<Image>();
+        panel.IndLampuJauh = jauh.GetComponent<Image>();
+        var doors = panelGo.AddComponent<Trayek.Game.Driving.Vehicle.DoorController>();
+        static Trayek.Game.Driving.Vehicle.VehicleLamp? Lamp() =>
+            GameObject.FindWithTag(Tags.Player)?.GetComponent<Trayek.Game.Driving.Vehicle.VehicleLamp>();
+        lamp.onClick.AddPersistentListener(() => { Lamp()?.TombolLampu(); panel.TombolLampuUtama(); });
+        kiri.onClick.AddPersistentListener(() => { Lamp()?.TombolSignalLeft(); panel.TombolLampuKiri(); });
+        kanan.onClick.AddPersistentListener(() => { Lamp()?.TombolSignalRight(); panel.TombolLampuKanan(); });
+        hazard.onClick.AddPersistentListener(() => { Lamp()?.TombolHazard(); panel.TombolLampuHazard(); });
+        jauh.onClick.AddPersistentListener(() =>
+        {
+            var l = Lamp();
+            if (l == null) return;
+            l.SetHighBeam(!l.isHighBeam);
+            if (l.isHighBeam) panel.TombolLampuJauh(); else panel.TombolLampuJauhMati();
+        });
+        doorL.onClick.AddPersistentListener(doors.BukaPintuKiri);
+        doorR.onClick.AddPersistentListener(doors.BukaPintuKanan);
     }
 
     /// <summary>Connects the buttons to the scene's manager and camera.</summary>

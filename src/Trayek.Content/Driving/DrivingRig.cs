@@ -60,6 +60,9 @@ public static class DrivingRig
 
         TrafficRig.Build(world);
 
+        // Time of day: sky clock, night flag, street lamps and hour-window lights.
+        DayNightRig.Build(world, manager, canvasOffline);
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]
@@ -68,5 +71,6 @@ public static class DrivingRig
             new GroundMaterial { physicMaterial = GroundMaterials.Dirt, grip = 0.8f, drag = 1.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
             new GroundMaterial { physicMaterial = GroundMaterials.Terrain, grip = 0.7f, drag = 2.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
         };
+        VehicleSoundRig.AttachTireEffects(grounds);
     }
 }

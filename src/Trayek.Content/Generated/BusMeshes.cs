@@ -7,16 +7,16 @@ namespace Trayek.Content.Generated;
 public static class BusMeshes
 {
     /// <summary>The livery layout of a bus.</summary>
-    public static LiveryLayout Layout(BusSpec s) => new(s.Rear, s.Front, s.Bottom, s.WindowBottom, s.WindowTop, s.Top, s.Half);
+    public static LiveryLayout Layout(BusDesign s) => new(s.Rear, s.Front, s.Bottom, s.WindowBottom, s.WindowTop, s.Top, s.Half);
 
-    static MeshBuilder Builder(BusSpec s)
+    static MeshBuilder Builder(BusDesign s)
     {
         var layout = Layout(s);
         return new MeshBuilder { UvMap = layout.Map };
     }
 
     /// <summary>The side outline of the upper body (z, y), from the arch line to the roof.</summary>
-    public static List<Vector2> UpperProfile(BusSpec s)
+    public static List<Vector2> UpperProfile(BusDesign s)
     {
         float yA = s.ArchTop, yT = s.Top, f = s.Front, r = s.Rear;
         float screenFoot = MathF.Min(s.WindowBottom, yT - 0.3f);
@@ -28,7 +28,7 @@ public static class BusMeshes
     }
 
     /// <summary>The body shell: upper body plus skirts between the wheel arches.</summary>
-    public static Mesh Body(BusSpec s) => VehicleMeshes.Cached("BusBody" + s.Name, () =>
+    public static Mesh Body(BusDesign s) => VehicleMeshes.Cached("BusBody" + s.Name, () =>
     {
         var b = Builder(s);
         b.ProfileExtrude(UpperProfile(s), -s.Half, s.Half);
@@ -50,7 +50,7 @@ public static class BusMeshes
     });
 
     /// <summary>Window glass: side panes, windscreen and rear window, just outside the shell.</summary>
-    public static Mesh Glass(BusSpec s) => VehicleMeshes.Cached("BusGlass" + s.Name, () =>
+    public static Mesh Glass(BusDesign s) => VehicleMeshes.Cached("BusGlass" + s.Name, () =>
     {
         var b = Builder(s);
         const float off = 0.012f;
@@ -88,7 +88,7 @@ public static class BusMeshes
     /// A door panel on the side x = side * half, from z0 to z1 and y0 to y1, with its pivot at
     /// <paramref name="hinge"/> (the door object's position), mapped on the livery layout where it sits.
     /// </summary>
-    public static Mesh SideDoor(BusSpec s, string key, float side, float z0, float z1, float y0, float y1, Vector3 hinge)
+    public static Mesh SideDoor(BusDesign s, string key, float side, float z0, float z1, float y0, float y1, Vector3 hinge)
         => VehicleMeshes.Cached($"Door{s.Name}{key}", () =>
         {
             var b = Builder(s);
@@ -98,7 +98,7 @@ public static class BusMeshes
         });
 
     /// <summary>A flat hatch on the rear face with its pivot at <paramref name="hinge"/>.</summary>
-    public static Mesh RearHatch(BusSpec s, float y0, float y1, Vector3 hinge) => VehicleMeshes.Cached("Hatch" + s.Name, () =>
+    public static Mesh RearHatch(BusDesign s, float y0, float y1, Vector3 hinge) => VehicleMeshes.Cached("Hatch" + s.Name, () =>
     {
         var b = Builder(s);
         b.BoxMinMax(new Vector3(-s.Half + 0.25f, y0, s.Rear - 0.05f), new Vector3(s.Half - 0.25f, y1, s.Rear - 0.01f));

@@ -1,6 +1,7 @@
 using Trayek.Content.Generated;
 using Trayek.Content.Templates;
 using Trayek.Engine.Animation;
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 
 namespace Trayek.Content.Scenes;
@@ -68,11 +69,14 @@ public static class GalleryScene
             var table = new GameObject("Turntable_" + templates[i].name);
             table.transform.position = new Vector3(x0 + i * spacing, y, z);
             table.transform.rotation = Quaternion.Euler(0, yaw, 0);
-            Parts.Visual(table.transform, "Disc", Disc(MathF.Min(spacing * 0.46f, 6.5f)), "GalleryDisc", Vector3.Zero);
+            // The disc is solid so that wheel colliders find it and the wheels sit on it.
+            Parts.Visual(table.transform, "Disc", Disc(MathF.Min(spacing * 0.46f, 6.5f)), "GalleryDisc", Vector3.Zero).AddComponent<BoxCollider>();
             table.AddComponent<Turntable>();
             var copy = EngineObject.Instantiate(templates[i], table.transform);
             copy.transform.localPosition = new Vector3(0, 0.1f, 0);
             copy.transform.localRotation = Quaternion.identity;
+            // Only for looking: a vehicle's body rides on its turntable instead of falling or driving off.
+            foreach (var rb in copy.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
             placed.Add(copy);
         }
         return placed;

@@ -7,12 +7,12 @@ namespace Trayek.Content.Templates;
 public static class BusModel
 {
     /// <summary>Material names of a bus's body and glass.</summary>
-    public static string BodyMaterial(BusSpec s) => "Body_" + s.Name;
+    public static string BodyMaterial(BusDesign s) => "Body_" + s.Name;
     /// <summary>The glass material of a bus.</summary>
-    public static string GlassMaterial(BusSpec s) => "Glass_" + s.Name;
+    public static string GlassMaterial(BusDesign s) => "Glass_" + s.Name;
 
     /// <summary>Builds the template of one bus (inside a template scope).</summary>
-    public static GameObject Build(BusSpec s, int index)
+    public static GameObject Build(BusDesign s, int index)
     {
         var root = new GameObject(s.Name) { layer = ContentLayers.Player };
         var model = BuildModel(s, root.transform);
@@ -22,7 +22,7 @@ public static class BusModel
     }
 
     /// <summary>The visual model, arranged as a modelling tool would hand it over (mods and callipers nested).</summary>
-    static GameObject BuildModel(BusSpec s, Transform root)
+    static GameObject BuildModel(BusDesign s, Transform root)
     {
         var model = Parts.Node(root, s.Name + "_Model", Vector3.Zero);
         var t = model.transform;
@@ -41,7 +41,7 @@ public static class BusModel
         return model;
     }
 
-    static void BuildTrim(BusSpec s, Transform t)
+    static void BuildTrim(BusDesign s, Transform t)
     {
         // Grille, side rub strips, mirrors' arms and plates.
         Parts.Visual(t, "Grille", VehicleMeshes.Box(new Vector3(s.Width * 0.6f, 0.35f, 0.05f)), "Trim", new Vector3(0, s.Bottom + 0.45f, s.Front + 0.02f));
@@ -57,7 +57,7 @@ public static class BusModel
             new Vector3(0, s.Top - 0.22f, s.Front - s.Rake * 0.9f + 0.02f));
     }
 
-    static void BuildCabin(BusSpec s, Transform t)
+    static void BuildCabin(BusDesign s, Transform t)
     {
         float dx = s.Half - 0.62f, dz = s.Front - s.Rake * 0.3f - 0.95f, seatY = s.Floor + 0.45f;
         Parts.Visual(t, "Dashboard", VehicleMeshes.Box(new Vector3(s.Width - 0.3f, 0.35f, 0.45f)), "Dashboard",
@@ -79,7 +79,7 @@ public static class BusModel
         }
     }
 
-    static void BuildLamps(BusSpec s, Transform t)
+    static void BuildLamps(BusDesign s, Transform t)
     {
         float yHead = s.Bottom + 0.45f, xl = s.Half - 0.28f;
         var head = VehicleMeshes.Lens(0.36f, 0.18f, 0.06f);
@@ -103,7 +103,7 @@ public static class BusModel
         Parts.Visual(t, "TurnSignalRight_Rear", small, "TurnSignal", new Vector3(xl, yRear + 0.52f, zr));
     }
 
-    static void BuildStrobes(BusSpec s, Transform t)
+    static void BuildStrobes(BusDesign s, Transform t)
     {
         float roofZ = s.Front - s.Rake - 0.5f;
         Parts.Visual(t, "StroboAtas1_1", VehicleMeshes.Box(new Vector3(1.3f, 0.12f, 0.25f)), "Strobe", new Vector3(0, s.Top + 0.06f, roofZ));
@@ -112,7 +112,7 @@ public static class BusModel
         Parts.Visual(t, "StroboRotator", VehicleMeshes.Post(0.09f, 0.16f), "Strobe", new Vector3(0, s.Top, s.Rear + 0.6f));
     }
 
-    static void BuildDoors(BusSpec s, Transform t)
+    static void BuildDoors(BusDesign s, Transform t)
     {
         // Front passenger door on the left (kerb) side, hinged at its front edge.
         float z1 = s.Front - s.Rake * 0.3f - 0.25f, z0 = z1 - 1.15f, top = MathF.Min(s.WindowTop, s.Bottom + 2.3f);
@@ -131,7 +131,7 @@ public static class BusModel
         Parts.Visual(t, "Pintu_Bagasi", BusMeshes.SideDoor(s, "Pintu_Bagasi", -1, lz0, lz1, s.Bottom + 0.08f, s.ArchTop - 0.05f, hingeB), BodyMaterial(s), hingeB);
     }
 
-    static void BuildWipers(BusSpec s, Transform t)
+    static void BuildWipers(BusDesign s, Transform t)
     {
         float yS = MathF.Min(s.WindowBottom, s.Top - 0.3f);
         var wiper = Parts.Node(t, "Wiper", new Vector3(0, yS + 0.08f, s.Front + 0.05f));
@@ -142,19 +142,22 @@ public static class BusModel
         sound.SetActive(false);
     }
 
+    /// <summary>Suspension travel of a bus wheel, m.</summary>
+    public const float Suspension = 0.3f;
+
     /// <summary>The visual wheel names in axle order (front pair, rear pair, tag pair).</summary>
-    public static string[] WheelNames(BusSpec s) => s.Axles.Length > 2
+    public static string[] WheelNames(BusDesign s) => s.Axles.Length > 2
         ? new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR", "WheelRL2", "WheelRR2" }
         : new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
 
     /// <summary>Local position of wheel <paramref name="i"/>.</summary>
-    public static Vector3 WheelPosition(BusSpec s, int i)
+    public static Vector3 WheelPosition(BusDesign s, int i)
     {
         float x = (i % 2 == 0 ? -1f : 1f) * (s.Half - s.TyreWidth * 0.5f + 0.02f);
         return new Vector3(x, s.WheelRadius, s.Axles[i / 2]);
     }
 
-    static void BuildWheels(BusSpec s, Transform t)
+    static void BuildWheels(BusDesign s, Transform t)
     {
         var wheels = Parts.Node(t, "Wheels", Vector3.Zero);
         var brakes = Parts.Node(wheels.transform, "Brakes", Vector3.Zero);
@@ -177,7 +180,7 @@ public static class BusModel
         }
     }
 
-    static void BuildMods(BusSpec s, Transform parent)
+    static void BuildMods(BusDesign s, Transform parent)
     {
         var mods = Parts.Node(parent, "Mods", Vector3.Zero).transform;
         float roofZ = 0f, y = s.Top;
@@ -218,16 +221,17 @@ public static class BusModel
     }
 
     /// <summary>Named run-time parts that the game's components find or move: colliders, seat, zones, sockets.</summary>
-    static void AddRunTimeParts(BusSpec s, GameObject root, int index)
+    static void AddRunTimeParts(BusDesign s, GameObject root, int index)
     {
         var t = root.transform;
-        ContentPhysics.Body(root, s.Mass, new Vector3(0, s.Bottom + 0.55f, (s.Axles[0] + s.Axles[^1]) * 0.5f * 0.2f));
+        // The body and its wheels; the set-up tool adds the body box and puts the wheels on their layer.
+        ContentPhysics.Body(root, s.Mass, new Vector3(0, s.Bottom + 0.55f, (s.Axles[0] + s.Axles[^1]) * 0.5f * 0.2f), 0.02f, 0.5f);
         var colliders = Parts.Node(t, "WheelColliders", Vector3.Zero);
         var names = WheelNames(s);
         for (int i = 0; i < names.Length; i++)
         {
-            var wc = Parts.Node(colliders.transform, names[i] + "_Collider", WheelPosition(s, i) + new Vector3(0, 0.15f, 0));
-            ContentPhysics.Wheel(wc, s.WheelRadius, 0.3f, 60f);
+            var wc = Parts.Node(colliders.transform, names[i] + "_Collider", WheelPosition(s, i) + new Vector3(0, Suspension * 0.5f, 0));
+            ContentPhysics.Wheel(wc, s.WheelRadius, Suspension, 60f, s.Mass / names.Length, 0.35f);
         }
         Parts.Node(t, "Audio", new Vector3(0, 1.2f, s.Rear + 1.5f));
         Parts.Node(t, "Exhaust", new Vector3(-s.Half + 0.4f, s.Bottom + 0.1f, s.Rear - 0.05f), Quaternion.Euler(0, 180, 0));

@@ -4,7 +4,7 @@ using Trayek.Engine.Rendering;
 namespace Trayek.Content.Templates;
 
 /// <summary>
-/// The player buses: a template per <see cref="BusSpec"/>, built from generated meshes into the part
+/// The player buses: a template per <see cref="BusDesign"/>, built from generated meshes into the part
 /// names the vehicle components look for, then prepared by the vehicle set-up tool.
 /// </summary>
 public static class BusTemplates
@@ -22,12 +22,12 @@ public static class BusTemplates
 
     static GameObject[] BuildAll()
     {
-        var list = new GameObject[BusSpec.All.Length];
+        var list = new GameObject[BusDesign.All.Length];
         using (SceneManager.BuildTemplates())
         {
             for (int i = 0; i < list.Length; i++)
             {
-                list[i] = BusModel.Build(BusSpec.All[i], i);
+                list[i] = BusModel.Build(BusDesign.All[i], i);
                 foreach (var d in Decorators)
                 {
                     try { d(list[i], i); }

@@ -1,6 +1,12 @@
+using Trayek.Engine.Physics;
+
 namespace Trayek.Content.Templates;
 
-/// <summary>The scene layers the templates use.</summary>
+/// <summary>
+/// The scene layers of the game, with their fixed indices and names. This is the one table of them:
+/// <see cref="Register"/> gives the indices their names through <see cref="LayerMask"/>, so code that looks
+/// a layer up by name ("WheelCollider", "Traffic") finds the index used here.
+/// </summary>
 public static class ContentLayers
 {
     /// <summary>Traffic cars.</summary>
@@ -17,4 +23,17 @@ public static class ContentLayers
     public const int Terrain = 13;
     /// <summary>Lamp and strobe meshes of vehicles.</summary>
     public const int Lamps = 14;
+
+    /// <summary>Every layer with its name.</summary>
+    public static readonly (int layer, string name)[] Named =
+    {
+        (Traffic, "Traffic"), (VehicleBody, "VehicleBody"), (Player, "Player"), (WheelCollider, "WheelCollider"),
+        (Gps, "GPS"), (Terrain, "Terrain"), (Lamps, "Lamps"),
+    };
+
+    /// <summary>Gives the layers their names (repeated calls change nothing).</summary>
+    public static void Register()
+    {
+        foreach (var (layer, name) in Named) LayerMask.SetLayerName(layer, name);
+    }
 }

@@ -46,7 +46,7 @@ public static class ContentMaterials
 
     static Material Make(string name)
     {
-        foreach (var s in BusSpec.All)
+        foreach (var s in BusDesign.All)
         {
             if (name == BusModel.BodyMaterial(s))
             {

@@ -29,15 +29,17 @@ public static class ContentTemplates
     /// <summary>Registers every template and resource folder. Nothing is made until it is loaded.</summary>
     public static void Register()
     {
+        // The set-up tool looks the wheel layer up by name while it builds the buses.
+        ContentLayers.Register();
         BusTemplates.Reset();
         templates.Clear();
         ContentMaterials.Reset();
         ContentTextures.Reset();
 
-        for (int i = 0; i < BusSpec.All.Length; i++)
+        for (int i = 0; i < BusDesign.All.Length; i++)
         {
             int k = i;
-            Resources.Register($"{VehiclesFolder}/{BusSpec.All[i].Name}", () => BusTemplates.All[k]);
+            Resources.Register($"{VehiclesFolder}/{BusDesign.All[i].Name}", () => BusTemplates.All[k]);
         }
         foreach (var group in TrafficTemplates.Shapes.GroupBy(s => s.Folder))
             Folder(group.Key, group.Select(s => (s.Name, (Func<object?>)(() => Template(s.Folder + "/" + s.Name, () => TrafficTemplates.Build(s))))));

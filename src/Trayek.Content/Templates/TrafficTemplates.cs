@@ -1,4 +1,5 @@
 using Trayek.Content.Generated;
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 
 namespace Trayek.Content.Templates;
@@ -58,17 +59,35 @@ public static class TrafficTemplates
             var rim = Parts.Visual(wheel.transform, "Rim", VehicleMeshes.Rim(1), "RimsTraffic", new Vector3(pos.X > 0 ? 0.02f : -0.02f, 0, 0),
                 pos.X > 0 ? Quaternion.identity : Quaternion.Euler(0, 180, 0));
             rim.transform.localScale = new Vector3(0.7f, k, k);
-            var col = Parts.Node(t, names[i] + "_Collider", pos + new Vector3(0, 0.14f, 0));
+            // The collider sits half its travel above the wheel, with the tyre's own radius.
+            var col = Parts.Node(t, names[i] + "_Collider", pos + new Vector3(0, Suspension * 0.5f, 0));
             col.layer = ContentLayers.WheelCollider;
-            ContentPhysics.Wheel(col, s.WheelRadius, 0.28f, 100f);
+            ContentPhysics.Wheel(col, TyreRadius(wheel), Suspension, 100f, s.Mass / 4f, 0.5f);
         }
-        ContentPhysics.Body(root, s.Mass, new Vector3(0, 0.4f, 0));
-        ContentPhysics.Box(root.transform.Find("Body")!.gameObject, new Vector3(0, (s.Bottom + s.Roof) * 0.5f, 0),
-            new Vector3(s.Width - 0.2f, s.Roof - s.Bottom - 0.4f, s.Length));
+        ContentPhysics.Body(root, s.Mass, new Vector3(0, 0.4f, 0), 0.1f, 0.05f);
+        // The body box follows the body mesh, a little narrower and lower than it so that it clears the kerbs.
+        var body = root.transform.Find("Body")!.gameObject;
+        var bounds = body.GetComponent<MeshFilter>()!.sharedMesh!.bounds;
+        ContentPhysics.Box(body, bounds.center, bounds.size - new Vector3(0.2f, 0.4f, 0f));
         foreach (var tr in root.GetComponentsInChildren<Transform>(true))
-            if (!tr.name.EndsWith("_Collider", StringComparison.Ordinal)) tr.gameObject.layer = ContentLayers.Traffic;
+            if (tr.GetComponent<WheelCollider>() == null) tr.gameObject.layer = ContentLayers.Traffic;
         Driving.TrafficDecorator.Decorate(root, s);
         return root;
+    }
+
+    /// <summary>Suspension travel of a traffic wheel, m.</summary>
+    public const float Suspension = 0.28f;
+
+    // Half the tyre mesh's depth along its local z, scaled as the wheel is.
+    static float TyreRadius(GameObject wheel)
+    {
+        var mesh = wheel.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh == null)
+        {
+            Debug.LogWarning("Wheel mesh '" + wheel.name + "' tidak punya MeshFilter, radius default dipakai.");
+            return 0.35f;
+        }
+        return mesh.bounds.extents.Z * wheel.transform.localScale.Z;
     }
 
     /// <summary>Local position of wheel i (FL, FR, RL, RR).</summary>

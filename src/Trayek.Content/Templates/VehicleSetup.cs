@@ -9,19 +9,19 @@ public static class VehicleSetup
     static readonly string[] LampWords = { "HeadLamp", "RearLamp", "BrakeLamp", "ReverseLamp", "TurnSignalLeft", "TurnSignalRight", "Strobo" };
 
     /// <summary>Runs the set-up steps on a bus root and its model.</summary>
-    public static void Prepare(GameObject root, GameObject model, BusSpec spec)
+    public static void Prepare(GameObject root, GameObject model, BusDesign design)
     {
-        _ = spec;
+        _ = design;
         var tool = root.AddComponent<VehicleGenerator>();
         tool.PlayerModel = model;
         tool.HandleMods(model);
+        tool.CreateBodyBoxCollider(model);
         tool.ReparentCallipers(model);
         tool.UpdateShadowSettings(root);
+        tool.SetWheelColliderLayer(root);
         // Lamp and strobe meshes go on the lamp layer (their lights and the HUD read them there).
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
             foreach (var w in LampWords)
                 if (r.gameObject.name.Contains(w, StringComparison.Ordinal)) { r.gameObject.layer = ContentLayers.Lamps; break; }
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.name.EndsWith("_Collider", StringComparison.Ordinal)) t.gameObject.layer = ContentLayers.WheelCollider;
     }
 }

@@ -2,7 +2,7 @@ using Trayek.Content.Templates;
 
 namespace Trayek.Content.World;
 
-/// <summary>The scene-contract layers, with their fixed indices.</summary>
+/// <summary>The scene-contract layers as the world code names them; the indices and names live in <see cref="ContentLayers"/>.</summary>
 public static class Layers
 {
     /// <summary>Traffic cars.</summary>
@@ -21,14 +21,5 @@ public static class Layers
     public const int Lamps = ContentLayers.Lamps;
 
     /// <summary>Gives the layers their names (once per run; repeated calls change nothing).</summary>
-    public static void Register()
-    {
-        Trayek.Engine.Physics.LayerMask.SetLayerName(Traffic, "Traffic");
-        Trayek.Engine.Physics.LayerMask.SetLayerName(VehicleBody, "VehicleBody");
-        Trayek.Engine.Physics.LayerMask.SetLayerName(Player, "Player");
-        Trayek.Engine.Physics.LayerMask.SetLayerName(WheelCollider, "WheelCollider");
-        Trayek.Engine.Physics.LayerMask.SetLayerName(GPS, "GPS");
-        Trayek.Engine.Physics.LayerMask.SetLayerName(Terrain, "Terrain");
-        Trayek.Engine.Physics.LayerMask.SetLayerName(Lamps, "Lamps");
-    }
+    public static void Register() => ContentLayers.Register();
 }

@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 
 namespace Trayek.Game.Tools;
@@ -43,6 +44,32 @@ public sealed class VehicleGenerator : Behaviour
         foreach (var variant in mods.Children) variant.gameObject.SetActive(false);
     }
 
+    /// <summary>Fits this object's box collider to the world bounds of the renderers below the model's "Body".</summary>
+    public void CreateBodyBoxCollider(GameObject? model)
+    {
+        if (model == null) { Debug.LogWarning("[VehicleGenerator] CreateBodyBoxCollider: instance null."); return; }
+        var body = FindChildByName(model.transform, "Body");
+        if (body == null) { Debug.LogWarning("[VehicleGenerator] CreateBodyBoxCollider: 'Body' tidak ditemukan di bawah PlayerModel."); return; }
+        var renderers = body.gameObject.GetComponentsInChildren<Renderer>(true);
+        if (renderers.Length == 0) { Debug.LogWarning("[VehicleGenerator] CreateBodyBoxCollider: 'Body' tidak punya Renderer untuk dihitung bounds-nya."); return; }
+        var world = renderers[0].bounds;
+        for (int i = 1; i < renderers.Length; i++) world.Encapsulate(renderers[i].bounds);
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        Vector3 mn = world.min, mx = world.max;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? mn.X : mx.X, (c & 2) == 0 ? mn.Y : mx.Y, (c & 4) == 0 ? mn.Z : mx.Z);
+            var local = transform.InverseTransformPoint(corner);
+            lo = Vector3.Min(lo, local); hi = Vector3.Max(hi, local);
+        }
+        foreach (var old in GetComponents<BoxCollider>()) DestroyImmediate(old);
+        var box = gameObject.AddComponent<BoxCollider>();
+        box.center = (lo + hi) * 0.5f;
+        box.size = hi - lo;
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[VehicleGenerator] BoxCollider dibuat/diupdate di '{0}' dari Body. Size: {1}, Center (local): {2}", name, box.size, box.center));
+    }
+
     /// <summary>Makes each of the four callipers found below the model a direct child of the model.</summary>
     public void ReparentCallipers(GameObject? model)
     {
@@ -72,6 +99,21 @@ public sealed class VehicleGenerator : Behaviour
             };
         }
         Debug.Log("✨ Shadow settings updated: Body (Both), Dashboard (Receive Only), Glass (Cast Only).");
+    }
+
+    /// <summary>Puts the object of every wheel collider below the root on the "WheelCollider" layer.</summary>
+    public void SetWheelColliderLayer(GameObject? root)
+    {
+        if (root == null) return;
+        int layer = LayerMask.NameToLayer("WheelCollider");
+        if (layer < 0)
+        {
+            Debug.LogWarning("[VehicleGenerator] Layer 'WheelCollider' belum ada. Buat dulu di Project Settings > Tags and Layers.");
+            return;
+        }
+        var wheels = root.GetComponentsInChildren<WheelCollider>(true);
+        foreach (var w in wheels) w.gameObject.layer = layer;
+        Debug.Log(string.Format("[VehicleGenerator] SetWheelColliderLayer: {0} WheelCollider di-set ke layer 'WheelCollider' di bawah '{1}'.", wheels.Length, root.name));
     }
 
     /// <summary>Resets scale and rotation of every node two or more levels below the root (positions kept).</summary>

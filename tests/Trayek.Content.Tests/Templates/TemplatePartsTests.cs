@@ -1,5 +1,6 @@
 using Trayek.Content.Templates;
 using Trayek.Engine.Animation;
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 using Trayek.Testing;
 using Xunit;
@@ -72,23 +73,46 @@ public class TemplatePartsTests
         if (body?.sharedMaterial == null || !body.sharedMaterial.name.StartsWith("Body")) f.Add("body material is not a Body material");
         if (glass?.sharedMaterial == null || !glass.sharedMaterial.name.StartsWith("Glass")) f.Add("glass material is not a Glass material");
         if (body?.sharedMaterial?.mainTexture == null || body.sharedMaterial.mainTexture != glass?.sharedMaterial?.mainTexture) f.Add("body and glass do not show one livery");
-        if (root.FindDeep("DoorSensor")?.gameObject.tag != "BikeTrigger") f.Add("door zone is not tagged BikeTrigger");
-        int wheels = 0;
-        foreach (var t in bus.GetComponentsInChildren<Transform>(true))
-            if (t.name.StartsWith("Wheel", StringComparison.Ordinal) && t.name.EndsWith("_Collider", StringComparison.Ordinal))
-            {
-                wheels++;
-                if (t.gameObject.layer != ContentLayers.WheelCollider) f.Add($"{t.name} is not on the wheel collider layer");
-            }
+        var door = root.FindDeep("DoorSensor");
+        if (door?.gameObject.tag != "BikeTrigger") f.Add("door zone is not tagged BikeTrigger");
+        if (door?.GetComponent<BoxCollider>() is not { isTrigger: true }) f.Add("door zone has no trigger box");
+        CheckPhysics(bus, BusDesign.All[Array.FindIndex(BusDesign.All, s => s.Name == bus.name)].Mass, f);
+        // The body box is the set-up tool's: on the root, around the body.
+        var box = bus.GetComponent<BoxCollider>();
+        if (box == null || box.isTrigger) f.Add("no body box collider on the root");
+        int wheels = bus.GetComponentsInChildren<WheelCollider>(true).Length;
         if (wheels != 4 && wheels != 6) f.Add($"{wheels} wheel colliders");
     }
 
     static void CheckTraffic(GameObject car, List<string> f)
     {
         if (car.tag != "Car") f.Add("not tagged Car");
-        if (car.layer != ContentLayers.Traffic) f.Add("root not on the Traffic layer");
-        foreach (var n in new[] { "WheelFL_Collider", "WheelFR_Collider", "WheelRL_Collider", "WheelRR_Collider" })
-            if (car.transform.FindDeep(n) is { } c && c.gameObject.layer != ContentLayers.WheelCollider) f.Add($"{n} not on the wheel collider layer");
+        if (car.layer != LayerMask.NameToLayer("Traffic")) f.Add("root not on the Traffic layer");
+        CheckPhysics(car, Array.Find(TrafficTemplates.Shapes, s => s.Name == car.name)!.Mass, f);
+        if (car.transform.Find("Body")?.GetComponent<BoxCollider>() is not { isTrigger: false }) f.Add("Body has no box collider");
+        if (car.GetComponentsInChildren<WheelCollider>(true).Length != 4) f.Add("not four wheel colliders");
+    }
+
+    /// <summary>A vehicle's rigid body, and a wheel collider on the "WheelCollider" layer behind every "…_Collider" part.</summary>
+    static void CheckPhysics(GameObject vehicle, float mass, List<string> f)
+    {
+        var rb = vehicle.GetComponent<Rigidbody>();
+        if (rb == null) f.Add("no rigid body on the root");
+        else if (rb.mass != mass) f.Add($"mass {rb.mass}, not {mass}");
+        int wheelLayer = LayerMask.NameToLayer("WheelCollider");
+        foreach (var t in vehicle.GetComponentsInChildren<Transform>(true))
+        {
+            var wc = t.GetComponent<WheelCollider>();
+            if (t.name.EndsWith("_Collider", StringComparison.Ordinal) && wc == null) f.Add($"{t.name} has no wheel collider");
+            if (wc == null) continue;
+            if (!t.name.EndsWith("_Collider", StringComparison.Ordinal)) f.Add($"wheel collider on {t.name}");
+            if (t.gameObject.layer != wheelLayer) f.Add($"{t.name} is on layer {t.gameObject.layer}, not \"WheelCollider\" ({wheelLayer})");
+            if (!(wc.radius > 0.2f && wc.suspensionDistance > 0.1f && wc.suspensionSpring.spring > 0f && wc.suspensionSpring.damper > 0f))
+                f.Add($"{t.name}: radius {wc.radius}, travel {wc.suspensionDistance}, spring {wc.suspensionSpring.spring}, damper {wc.suspensionSpring.damper}");
+            var visual = vehicle.transform.FindDeep(t.name[..^"_Collider".Length]);
+            if (visual == null || MathF.Abs(wc.radius - visual.GetComponent<MeshFilter>()!.sharedMesh!.bounds.extents.Z) > 0.03f)
+                f.Add($"{t.name} does not match its visual wheel");
+        }
     }
 
     static void CheckAvatar(GameObject avatar, List<string> f)

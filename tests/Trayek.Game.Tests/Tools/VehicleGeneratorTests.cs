@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
 using Trayek.Game.Tools;
 using Trayek.Testing;
@@ -47,6 +48,97 @@ public class VehicleGeneratorTests
         tool.HandleMods(model);
         Assert.True(log.Contains(LogLevel.Warning, "Object 'Mods' tidak ditemukan"));
         Assert.Equal(1, root.transform.childCount);
+    }
+
+    static GameObject BodyPart(GameObject parent, string name, Vector3 size, Vector3 worldPos)
+    {
+        var go = Child(parent, name);
+        var mesh = ToolTestMeshes.Box(size.X, size.Y, size.Z);
+        mesh.RecalculateBounds();
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>();
+        go.transform.position = worldPos;
+        return go;
+    }
+
+    [Fact]
+    public void ARotatedToolObjectGetsTheBoxOfTheRotatedCornersOfEveryBodyMesh()
+    {
+        using var e = new TestEngine();
+        var root = new GameObject("Bus");
+        root.transform.position = new Vector3(0, 1, 0);
+        root.transform.rotation = Quaternion.Euler(0, 45, 0);
+        var tool = root.AddComponent<VehicleGenerator>();
+        root.AddComponent<BoxCollider>().size = new Vector3(9, 9, 9);
+        // The model stands unrotated in the world: a 2 x 1 x 4 body at the origin and a unit cube further
+        // forward (inactive, still counted). World box: x -1..1, y -0.5..0.5, z -2..5.5.
+        var model = new GameObject("Model");
+        var body = BodyPart(model, "Body", new Vector3(2, 1, 4), Vector3.Zero);
+        BodyPart(body, "Boot", Vector3.One, new Vector3(0, 0, 5)).SetActive(false);
+        using var log = Debug.Capture();
+
+        tool.CreateBodyBoxCollider(model);
+
+        // Local x = 0.7071·(x − z) spans -4.596..2.121, local z = 0.7071·(x + z) spans -2.121..4.596:
+        // the box is wider and longer than the body's 2 m width, and is the only box on the tool.
+        var box = Assert.Single(root.GetComponents<BoxCollider>());
+        Assert.Equal(6.718f, box.size.X, 2);
+        Assert.Equal(1f, box.size.Y, 3);
+        Assert.Equal(6.718f, box.size.Z, 2);
+        Assert.Equal(-1.237f, box.center.X, 2);
+        Assert.Equal(-1f, box.center.Y, 3);
+        Assert.Equal(1.237f, box.center.Z, 2);
+        Assert.True(log.Contains(LogLevel.Log, "BoxCollider dibuat/diupdate di 'Bus' dari Body."));
+    }
+
+    [Theory]
+    [InlineData(false, false, "'Body' tidak ditemukan di bawah PlayerModel.")]
+    [InlineData(true, false, "'Body' tidak punya Renderer untuk dihitung bounds-nya.")]
+    [InlineData(false, true, "CreateBodyBoxCollider: instance null.")]
+    public void BodyBoxWithoutABodyToMeasureWarnsAndKeepsTheOldBox(bool hasBody, bool noModel, string warning)
+    {
+        using var e = new TestEngine();
+        var root = new GameObject("Bus");
+        var tool = root.AddComponent<VehicleGenerator>();
+        var old = root.AddComponent<BoxCollider>();
+        var model = Child(root, "Model");
+        if (hasBody) Child(model, "Body");
+        using var log = Debug.Capture();
+        tool.CreateBodyBoxCollider(noModel ? null : model);
+        Assert.True(log.Contains(LogLevel.Warning, warning));
+        Assert.Same(old, Assert.Single(root.GetComponents<BoxCollider>()));
+    }
+
+    [Fact]
+    public void WheelCollidersGoOnTheNamedWheelLayerOrTheToolWarnsWhenTheProjectHasNone()
+    {
+        using var e = new TestEngine();
+        var root = new GameObject("Bus");
+        var tool = root.AddComponent<VehicleGenerator>();
+        var wheel = Child(Child(root, "WheelColliders"), "WheelFL_Collider");
+        wheel.AddComponent<WheelCollider>();
+        wheel.SetActive(false);
+        var plain = Child(root, "WheelFR_Collider"); // no wheel collider: keeps its layer
+        string before = LayerMask.LayerToName(11);
+        try
+        {
+            LayerMask.SetLayerName(11, "");
+            using (var log = Debug.Capture())
+            {
+                tool.SetWheelColliderLayer(root);
+                Assert.True(log.Contains(LogLevel.Warning, "Layer 'WheelCollider' belum ada."));
+                Assert.Equal(0, wheel.layer);
+            }
+            LayerMask.SetLayerName(11, "WheelCollider");
+            using (var log = Debug.Capture())
+            {
+                tool.SetWheelColliderLayer(root);
+                Assert.True(log.Contains(LogLevel.Log, "SetWheelColliderLayer: 1 WheelCollider di-set ke layer 'WheelCollider' di bawah 'Bus'."));
+            }
+            Assert.Equal(11, wheel.layer);
+            Assert.Equal(0, plain.layer);
+        }
+        finally { LayerMask.SetLayerName(11, before); }
     }
 
     [Fact]

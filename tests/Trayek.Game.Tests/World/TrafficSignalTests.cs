@@ -87,7 +87,7 @@ public class TrafficSignalTests
         using var e = new TestEngine();
         SceneManager.Register("LampTest", _ => { });
         SceneManager.LoadSceneNow("LampTest");
-        NightFlag.IsNight = false;
+        Trayek.Game.World.DayNight.Nimbrel.Nim_LightTrigger.IS_NIGHT = false;
         try
         {
             var group = new GameObject("Lamps");
@@ -96,10 +96,10 @@ public class TrafficSignalTests
             group.AddComponent<SmartTrafficLamp>();
             e.Frames(1, 0.1f);
             Assert.False(bulb.activeSelf);
-            NightFlag.IsNight = true;
+            Trayek.Game.World.DayNight.Nimbrel.Nim_LightTrigger.IS_NIGHT = true;
             e.Frames(21, 0.1f);
             Assert.True(bulb.activeSelf);
         }
-        finally { NightFlag.IsNight = false; }
+        finally { Trayek.Game.World.DayNight.Nimbrel.Nim_LightTrigger.IS_NIGHT = false; }
     }
 }

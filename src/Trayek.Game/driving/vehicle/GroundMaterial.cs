@@ -15,4 +15,8 @@ public sealed class GroundMaterial
     public float drag = 0.1f;
     /// <summary>Hard or soft surface.</summary>
     public SurfaceType surfaceType = SurfaceType.Hard;
+    /// <summary>The scene's tire marks for this surface (none leaves no marks).</summary>
+    public TireMarksRenderer? marksRenderer;
+    /// <summary>The scene's tire smoke or dust for this surface (none emits nothing).</summary>
+    public TireParticleEmitter? particleEmitter;
 }

@@ -1,4 +1,4 @@
-using Trayek.Game.Common;
+using Trayek.Game.World.DayNight.Nimbrel;
 
 namespace Trayek.Game.World.Signals;
 
@@ -19,7 +19,7 @@ public class SmartTrafficLamp : Behaviour
     /// <summary>Applies the night flag to the group's children.</summary>
     public void Sync()
     {
-        lastState = NightFlag.IsNight;
+        lastState = Nim_LightTrigger.IS_NIGHT;
         for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(lastState);
     }
 
@@ -29,6 +29,6 @@ public class SmartTrafficLamp : Behaviour
         timer += Time.deltaTime;
         if (timer < CheckInterval) return;
         timer = 0f;
-        if (lastState != NightFlag.IsNight) Sync();
+        if (lastState != Nim_LightTrigger.IS_NIGHT) Sync();
     }
 }

@@ -1,7 +1,7 @@
 namespace Trayek.Content.Templates;
 
 /// <summary>The measurements and look of one player bus (metres; the bus faces +z, ground at y 0).</summary>
-public sealed class BusSpec
+public sealed class BusDesign
 {
     /// <summary>Template name.</summary>
     public string Name = "";
@@ -36,7 +36,7 @@ public sealed class BusSpec
     public float ArchTop => WheelRadius * 2f + 0.12f;
 
     /// <summary>The buses in vehicle-index order.</summary>
-    public static readonly BusSpec[] All =
+    public static readonly BusDesign[] All =
     {
         new() { Name = "Player0_CityBus", Length = 12f, Width = 2.5f, Top = 3.05f, Bottom = 0.32f, WindowBottom = 1.3f, WindowTop = 2.7f,
                 Axles = new[] { 3.55f, -2.45f }, Rake = 0.12f, Floor = 0.45f, Mass = 11000f, Livery = 1 },

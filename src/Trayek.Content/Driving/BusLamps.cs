@@ -1,0 +1,86 @@
+using Trayek.Engine.Rendering;
+using Trayek.Game.Driving.Vehicle;
+
+namespace Trayek.Content.Driving;
+
+/// <summary>
+/// Adds the lamps and body effects to a bus template: the networked lamps with a head and rear light, the
+/// strobe flip-books, the matrix lamp chaser, the doors, the wipers and the mirror camera.
+/// </summary>
+public static class BusLamps
+{
+    /// <summary>Side of the mirror picture, pixels.</summary>
+    public const int MirrorSize = 128;
+
+    /// <summary>Adds the lamp and effect components to one bus template.</summary>
+    public static void Decorate(GameObject bus)
+    {
+        var t = bus.transform;
+        var lamp = bus.AddComponent<VehicleLamp>();
+        lamp.headLight = AddLight(t, "HeadLight", LightType.Spot, new Color(1f, 0.95f, 0.85f, 1f), "HeadLamp_L", 40f, 0f);
+        lamp.rearLight = AddLight(t, "RearLight", LightType.Point, new Color(1f, 0.1f, 0.05f, 1f), "RearLamp_L", 6f, 180f);
+        lamp.reverseLight = AddLight(t, "ReverseLight", LightType.Point, new Color(0.9f, 0.9f, 0.9f, 1f), "ReverseLamp_L", 5f, 180f);
+
+        bus.AddComponent<VehicleStrobo>().Generate();
+        if (t.FindDeep("StroboRotator") is { } rot) rot.gameObject.layer = VehicleLamp.LampLayer;
+
+        foreach (var tr in bus.GetComponentsInChildren<Transform>(true))
+        {
+            if (!tr.name.StartsWith("MatrixLamp_", StringComparison.Ordinal) || tr.childCount == 0) continue;
+            var chaser = tr.gameObject.AddComponent<MatrixLightController>();
+            for (int i = 0; i < tr.childCount; i++)
+                if (tr.GetChild(i).GetComponent<Renderer>() is { } r) chaser.lights.Add(r);
+        }
+
+        bus.AddComponent<VehicleDoors>().Generate();
+        bus.AddComponent<VehicleWiper>().Generate();
+        AddMirror(bus);
+    }
+
+    static Light? AddLight(Transform root, string name, LightType type, Color color, string at, float range, float yaw)
+    {
+        var anchor = root.FindDeep(at);
+        if (anchor == null) return null;
+        var go = new GameObject(name) { layer = VehicleLamp.LampLayer };
+        go.transform.SetParent(root, false);
+        var p = root.InverseTransformPoint(anchor.position);
+        go.transform.localPosition = new Vector3(0f, p.Y, p.Z);
+        go.transform.localRotation = Quaternion.Euler(type == LightType.Spot ? 8f : 0f, yaw, 0f);
+        var l = go.AddComponent<Light>();
+        l.type = type;
+        l.color = color;
+        l.range = range;
+        l.spotAngle = 60f;
+        l.innerSpotAngle = 35f;
+        l.enabled = false;
+        return l;
+    }
+
+    // A camera looking back from the mirror bracket, drawn into a small picture shown on both mirror glasses.
+    static void AddMirror(GameObject bus)
+    {
+        var spion = bus.transform.FindDeep("Spion");
+        if (spion == null) return;
+        var camGo = new GameObject("MirrorCamera");
+        camGo.transform.SetParent(spion, false);
+        camGo.transform.localPosition = new Vector3(0f, 0.2f, 0.3f);
+        camGo.transform.localRotation = Quaternion.Euler(5f, 180f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.farClipPlane = 200f;
+        cam.targetTexture = new RenderTexture(MirrorSize, MirrorSize * 2);
+        cam.enabled = false;
+        var mirror = bus.AddComponent<MobileMirrorCamera>();
+        mirror.mirrorCam = cam;
+        foreach (var name in new[] { "MirrorL", "MirrorR" })
+        {
+            if (spion.FindDeep(name)?.GetComponent<Renderer>() is not { } r || r.sharedMaterial is not { } m) continue;
+            var glass = new Material(m) { name = "MirrorGlass" };
+            glass.color = Color.white;
+            glass.mainTexture = cam.targetTexture;
+            glass.EnableKeyword("_EMISSION");
+            glass.SetColor("_EmissionColor", new Color(0.15f, 0.15f, 0.15f, 1f));
+            r.sharedMaterial = glass;
+        }
+    }
+}

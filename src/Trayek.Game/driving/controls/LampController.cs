@@ -1,0 +1,167 @@
+using System.Collections;
+using Trayek.Engine.Rendering;
+using Trayek.Engine.UI;
+using Trayek.Game.Common;
+using Trayek.Game.Driving.Vehicle;
+
+namespace Trayek.Game.Driving.Controls;
+
+/// <summary>
+/// A local HUD lamp panel: switches lamp materials and glow objects of one vehicle from on-screen buttons,
+/// without remote calls, and blinks the HUD's turn-signal icons at 0.2 s per step.
+/// </summary>
+public class LampController : Behaviour
+{
+    /// <summary>Seconds per icon blink step.</summary>
+    public const float IconBlink = 0.2f;
+
+    public GameObject? player;
+    public VehicleLamp? vehicleLamp;
+    public Color originalColor = new(1f, 1f, 1f, 1f);
+    public Color activeColor = new(1f, 1f, 1f, 1f);
+    public Color yellowColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    public Color redColor = new(1f, 0f, 0f, 1f);
+    public Image? IndRetingKiri, IndRetingKanan, IndLampu, IndLampuJauh;
+    public GameObject? LampuJauh, LampuNyalaDepan, LampuNyalaBelakang, Reting;
+    public Renderer? LampuDepan, LampuBelakang, LampuBelakangG;
+    public Renderer? LampuRetingKiri, LampuRetingKiriG, LampuRetingKanan, LampuRetingKananG;
+    public Renderer? StroboLamp, StroboList;
+    public Material? LampuMati, LampuKuning, LampuPutih, LampuMerah, LampuStroboOff, LampuStroboOn;
+    public bool isShowing, isKiri, isKanan, isHazard, isStrobo;
+
+    /// <summary>Main lamps on, shared by every panel.</summary>
+    public static bool LampuOn;
+
+    /// <summary>Played by the buttons that click (optional).</summary>
+    public static Action? Click;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        player = GameObject.FindWithTag(Tags.Player);
+        vehicleLamp = player != null ? player.GetComponent<VehicleLamp>() : null;
+        if (IndRetingKiri != null) originalColor = IndRetingKiri.color;
+    }
+
+    static void Mat(Renderer? r, Material? m) { if (r.IsAlive() && m != null) r!.sharedMaterial = m; }
+    static void Active(GameObject? go, bool on) { if (go.IsAlive()) go!.SetActive(on); }
+    static void Tint(Image? img, Color c) { if (img != null) img.color = c; }
+
+    /// <summary>Main lamps on or off.</summary>
+    public void TombolLampuUtama()
+    {
+        isShowing = !isShowing;
+        Active(LampuNyalaDepan, isShowing); Active(LampuNyalaBelakang, isShowing);
+        Mat(LampuDepan, isShowing ? LampuPutih : LampuMati);
+        Mat(LampuBelakang, isShowing ? LampuMerah : LampuMati); Mat(LampuBelakangG, isShowing ? LampuMerah : LampuMati);
+        LampuOn = isShowing;
+        Tint(IndLampu, isShowing ? activeColor : originalColor);
+        foreach (var c in FindObjectsOfType<ColorImg>()) c.setColor(isShowing ? 1 : 0);
+        Click?.Invoke();
+    }
+
+    /// <summary>Strobe on or off.</summary>
+    public void TombolLampuStrobo()
+    {
+        isStrobo = !isStrobo;
+        Mat(StroboLamp, isStrobo ? LampuStroboOn : LampuStroboOff); Mat(StroboList, isStrobo ? LampuStroboOn : LampuStroboOff);
+    }
+
+    /// <summary>High beam on.</summary>
+    public void TombolLampuJauh()
+    {
+        Mat(LampuDepan, LampuPutih);
+        Active(LampuJauh, true);
+        if (isShowing) Active(LampuNyalaDepan, false);
+        Tint(IndLampuJauh, activeColor);
+        Click?.Invoke();
+    }
+
+    /// <summary>High beam off.</summary>
+    public void TombolLampuJauhMati()
+    {
+        Active(LampuJauh, false);
+        Tint(IndLampuJauh, originalColor);
+        Mat(LampuDepan, LampuOn ? LampuPutih : LampuMati);
+        if (isShowing) Active(LampuNyalaDepan, true);
+    }
+
+    /// <summary>Brake lamps on.</summary>
+    public void TombolLampuRem()
+    {
+        Active(LampuNyalaBelakang, true);
+        Mat(LampuBelakang, LampuMerah); Mat(LampuBelakangG, LampuMerah);
+    }
+
+    /// <summary>Brake lamps off (the tail lamps stay lit with the main lamps on).</summary>
+    public void TombolLampuRemMati()
+    {
+        Active(LampuNyalaBelakang, LampuOn);
+        var m = LampuOn ? LampuMerah : LampuMati;
+        Mat(LampuBelakang, m); Mat(LampuBelakangG, m);
+    }
+
+    /// <summary>Reverse lamp on.</summary>
+    public void TombolLampuMundur() => Mat(LampuBelakang, LampuPutih);
+
+    /// <summary>Reverse lamp off.</summary>
+    public void TombolLampuMundurMati() => Mat(LampuBelakang, LampuOn ? LampuMerah : LampuMati);
+
+    /// <summary>Left signal on or off.</summary>
+    public void TombolLampuKiri() => Signal(left: true);
+
+    /// <summary>Right signal on or off.</summary>
+    public void TombolLampuKanan() => Signal(left: false);
+
+    void Signal(bool left)
+    {
+        Mat(left ? LampuRetingKanan : LampuRetingKiri, LampuMati); Mat(left ? LampuRetingKananG : LampuRetingKiriG, LampuMati);
+        bool on = left ? (isKiri = !isKiri) : (isKanan = !isKanan);
+        var a = left ? LampuRetingKiri : LampuRetingKanan;
+        var b = left ? LampuRetingKiriG : LampuRetingKananG;
+        if (!on)
+        {
+            Mat(a, LampuMati); Mat(b, LampuMati);
+            Active(Reting, false);
+        }
+        else
+        {
+            Mat(a, LampuKuning); Mat(b, LampuKuning);
+            Active(Reting, true);
+            if (left) isKanan = false; else isKiri = false;
+            isHazard = false;
+            StartCoroutine(IconBlinks(left ? 1 : 2));
+        }
+        Click?.Invoke();
+    }
+
+    /// <summary>Hazard on or off.</summary>
+    public void TombolLampuHazard()
+    {
+        isHazard = !isHazard;
+        var m = isHazard ? LampuKuning : LampuMati;
+        Active(Reting, isHazard);
+        Mat(LampuRetingKiri, m); Mat(LampuRetingKiriG, m); Mat(LampuRetingKanan, m); Mat(LampuRetingKananG, m);
+        if (isHazard)
+        {
+            isKiri = isKanan = false;
+            StartCoroutine(IconBlinks(3));
+        }
+        Click?.Invoke();
+    }
+
+    // 1 left, 2 right, 3 hazard (both icons); ends at the first cycle start whose flag is off.
+    IEnumerator IconBlinks(int which)
+    {
+        var wait = new WaitForSeconds(IconBlink);
+        while (which == 1 ? isKiri : which == 2 ? isKanan : isHazard)
+        {
+            if (which != 2) Tint(IndRetingKiri, yellowColor);
+            if (which != 1) Tint(IndRetingKanan, yellowColor);
+            yield return wait;
+            if (which != 2) Tint(IndRetingKiri, originalColor);
+            if (which != 1) Tint(IndRetingKanan, originalColor);
+            yield return wait;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Trayek.Engine.Rendering;
+
+namespace Trayek.Game.Driving.Vehicle;
+
+/// <summary>Renders the rear-view mirror camera by hand at most <see cref="targetFPS"/> times a second.</summary>
+public class MobileMirrorCamera : Behaviour
+{
+    /// <summary>The mirror camera.</summary>
+    public Camera? mirrorCam;
+    /// <summary>Renders per second.</summary>
+    public int targetFPS = 30;
+    /// <summary>Seconds between renders.</summary>
+    public float interval;
+    /// <summary>Engine time of the next render.</summary>
+    public float nextUpdateTime;
+
+    /// <summary>Renders done so far.</summary>
+    [NonSerialized] public int RenderCount;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        interval = 1f / Math.Max(1, targetFPS);
+        if (mirrorCam.IsAlive()) mirrorCam!.enabled = false;
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (!mirrorCam.IsAlive() || Time.time < nextUpdateTime) return;
+        mirrorCam!.Render();
+        RenderCount++;
+        nextUpdateTime = Time.time + interval;
+    }
+}

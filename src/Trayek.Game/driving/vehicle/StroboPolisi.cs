@@ -1,0 +1,16 @@
+namespace Trayek.Game.Driving.Vehicle;
+
+/// <summary>Police strobe: red and blue every 0.2 s on the shared material, so every lamp using it changes together.</summary>
+public class StroboPolisi : StroboFlipBook
+{
+    /// <inheritdoc/>
+    protected override string Folder => "Strobo/StroboAtas";
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        TakeMaterial(shared: true);
+        StartCoroutine(PoliceColors());
+        StartCoroutine(LoadLoop(2f));
+    }
+}

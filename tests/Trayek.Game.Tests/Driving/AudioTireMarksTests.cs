@@ -1,0 +1,62 @@
+using Trayek.Engine.Physics;
+using Trayek.Game.Driving.Vehicle;
+using Trayek.Testing;
+using Xunit;
+
+namespace Trayek.Game.Tests.Driving;
+
+/// <summary>Tire marks from a skidding bus, and the mark ring itself.</summary>
+public class AudioTireMarksTests
+{
+    [Fact]
+    public void A_handbrake_turn_leaves_marks_and_a_paused_vehicle_adds_none()
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        var vc = AudioTestRig.SpawnBus(out var marks);
+        e.Frames(30);
+        Assert.True(vc.computeExtendedTireData);
+        int f = Time.frameCount;
+        AudioTestRig.Drive($"{f}-{f + 400}:Vertical=1;{f + 300}-{f + 420}:Horizontal=1;{f + 300}-{f + 420}:Fire3=1");
+        e.Frames(300);
+        int rolling = marks.segmentCount;
+        e.Frames(120);
+        Assert.True(marks.segmentCount > rolling, $"{marks.segmentCount - rolling} marks while sliding");
+        Assert.Equal(4 * marks.maxMarks, marks.m_mesh!.vertexCount);
+
+        f = Time.frameCount;
+        AudioTestRig.Drive($"{f}-{f + 120}:Horizontal=-1;{f}-{f + 120}:Fire3=1");
+        vc.paused = true;
+        int before = marks.segmentCount;
+        e.Frames(60);
+        Assert.Equal(before, marks.segmentCount);
+    }
+
+    [Fact]
+    public void Marks_respect_spacing_and_the_ring_overwrites_the_oldest_point()
+    {
+        using var e = new TestEngine();
+        var go = new GameObject("Marks");
+        go.SetActive(false);
+        var marks = go.AddComponent<TireMarksRenderer>();
+        marks.maxMarks = 3;                      // raised to 10 when enabled
+        go.SetActive(true);
+        Assert.Equal(10, marks.maxMarks);
+        var up = Vector3.UnitY;
+
+        int first = marks.AddMark(Vector3.Zero, up, 1f, 1f, 0.2f, -1);
+        Assert.Equal(0, first);
+        Assert.Equal(first, marks.AddMark(new Vector3(0f, 0f, 0.05f), up, 1f, 1f, 0.2f, first)); // too close
+        Assert.Equal(-1, marks.AddMark(Vector3.Zero, up, 1f, 0f, 0.2f, -1));                  // no skid, no mark
+        int last = first;
+        for (int i = 1; i <= 10; i++) last = marks.AddMark(new Vector3(0f, 0f, i), up, 1f, 1f, 0.2f, last);
+        Assert.Equal(10, last);                  // the 11th point sits in slot 0
+        Assert.Equal(10, marks.segmentCount);
+        // The first point of a strip got its edges from the second: width across the travel direction.
+        var p1 = marks.m_markPoints[1];
+        Assert.Equal(0.2f, Vector3.Distance(p1.posl, p1.posr), 3);
+        // A strip whose previous point was overwritten starts over without a quad.
+        int restart = marks.AddMark(new Vector3(5f, 0f, 0f), up, 1f, 1f, 0.2f, 0);
+        Assert.Equal(11, restart);
+        Assert.Equal(10, marks.segmentCount);
+    }
+}
