@@ -165,7 +165,7 @@ public class CarAIController : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (!player.IsAlive()) return;
+        if (!player.IsAlive() || trafficPath == null) return;
         if (Vector3.DistanceSquared(transform.position, player.transform.position) > maxDespawnSqr)
         {
             Despawn();
@@ -287,7 +287,8 @@ public class CarAIController : Behaviour
     /// <inheritdoc/>
     protected override void FixedUpdate()
     {
-        if (rigbody == null) return;
+        // A car that no lane has placed (a template dropped into a scene) stands idle.
+        if (rigbody == null || trafficPath == null) return;
         float dt = Time.fixedDeltaTime;
         if (applyInitialBoost)
         {
