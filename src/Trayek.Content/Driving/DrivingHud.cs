@@ -145,7 +145,7 @@ public sealed class DrivingHud
         return go;
     }
 
-    static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
+    internal static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
     {
         var img = UiParts.Image(name, parent, anchor, pos, size, color, sprite);
         if (addButton) img.gameObject.AddComponent<Button>();
@@ -156,7 +156,7 @@ public sealed class DrivingHud
         return img.gameObject;
     }
 
-    static Sprite ToSprite(Pixels p)
+    internal static Sprite ToSprite(Pixels p)
     {
         var tex = new Texture2D(p.Width, p.Height) { name = p.Name };
         tex.LoadRawTextureData(p.Rgba);

@@ -57,6 +57,7 @@ public static class DrivingRig
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
+        GpsRig.Build(canvasOffline, manager, cam);
 
         TrafficRig.Build(world);
 
