@@ -42,6 +42,8 @@ public class VehicleNetwork : Behaviour, INetworkObserved
         // Until a record arrives the copy stays where it was created.
         correctPlayerPos = transform.position;
         correctPlayerRot = transform.rotation;
+        // Another player's vehicle is not this client's "Player": tag lookups must find the local one.
+        if (networkView != null && !networkView.IsMine && gameObject.CompareTag(Tags.Player)) gameObject.tag = Tags.Untagged;
     }
 
     /// <inheritdoc/>
