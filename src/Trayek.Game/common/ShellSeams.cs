@@ -9,6 +9,8 @@ public static class ShellSeams
 {
     /// <summary>Plays the button click.</summary>
     public static Action? PlayClick;
+    /// <summary>Plays the coin earn sound.</summary>
+    public static Action? PlayEarnMoney;
     /// <summary>Logs an analytics event: name, optional int parameter name and its value.</summary>
     public static Action<string, string?, int>? LogEvent;
     /// <summary>Loads a scene behind the loading panel.</summary>
@@ -19,6 +21,9 @@ public static class ShellSeams
 
     /// <summary>The button click sound.</summary>
     public static void Click() => PlayClick?.Invoke();
+
+    /// <summary>The coin earn sound.</summary>
+    public static void EarnMoney() => PlayEarnMoney?.Invoke();
 
     /// <summary>An analytics event without parameters.</summary>
     public static void Event(string name) => LogEvent?.Invoke(name, null, 0);
@@ -34,5 +39,5 @@ public static class ShellSeams
     }
 
     /// <summary>Clears every hook (tests, engine reset).</summary>
-    public static void Reset() { PlayClick = null; LogEvent = null; LoadScene = null; }
+    public static void Reset() { PlayClick = null; PlayEarnMoney = null; LogEvent = null; LoadScene = null; }
 }

@@ -66,6 +66,7 @@ public sealed class LoadingManager : Behaviour
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
+        ShellSeams.LoadScene = SceneLoading.Load;
     }
 
     /// <inheritdoc/>

@@ -14,7 +14,7 @@ namespace Trayek.Game.Shell.Wallet;
 /// the journal pushed to the account service's "SyncCurrency" in batches of 20 or more. Persistent; later
 /// copies destroy themselves.
 /// </summary>
-public sealed class CurrencyManager : Behaviour, ICoinWallet
+public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
 {
     /// <summary>One journal entry: coins earned (positive) or spent (negative).</summary>
     [Serializable]
@@ -346,7 +346,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet
     {
         if (!adsOfferModal.IsAlive() || !adsOfferCG.IsAlive()) return;
         adsOfferModal.SetActive(true);
-        UiSounds.PlayClick();
+        ShellSeams.Click();
         if (offerFade != null) StopCoroutine(offerFade);
         offerFade = StartCoroutine(FadeOffer(0f, 1f, 0.3f, false));
     }
@@ -359,7 +359,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet
             if (offerFade != null) StopCoroutine(offerFade);
             offerFade = StartCoroutine(FadeOffer(1f, 0f, 0.25f, true));
         }
-        UiSounds.PlayClick();
+        ShellSeams.Click();
     }
 
     /// <summary>Closes the panel and offers a rewarded advert worth 10000 coins.</summary>
@@ -371,7 +371,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet
         ads.ShowAd(() =>
         {
             AddMoney(AdRewardCoins);
-            UiSounds.PlayEarnMoney();
+            ShellSeams.EarnMoney();
         });
     }
 
