@@ -59,6 +59,8 @@ public static class DrivingRig
         hud.Bind(manager, controller);
         GpsRig.Build(canvasOffline, manager, cam);
 
+        TrafficRig.Build(world);
+
         // Time of day: sky clock, night flag, street lamps and hour-window lights.
         DayNightRig.Build(world, manager, canvasOffline);
 
