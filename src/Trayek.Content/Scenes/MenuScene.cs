@@ -81,6 +81,7 @@ public static class MenuScene
         menu.vehiclePrices = VehiclePrices;
         menu.SpawnPoint = spawn;
         menu.cameraMenu = orbit;
+        Shell.ShellServices.Build();
         var themeManager = controller.AddComponent<ThemeManager>();
         themeManager.themeConfig = theme;
         var modal = new List<Button?>();

@@ -14,7 +14,7 @@ namespace Trayek.Game.Shell.Wallet;
 /// the journal pushed to the account service's "SyncCurrency" in batches of 20 or more. Persistent; later
 /// copies destroy themselves.
 /// </summary>
-public sealed class CurrencyManager : Behaviour, ICoinWallet
+public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
 {
     /// <summary>One journal entry: coins earned (positive) or spent (negative).</summary>
     [Serializable]
