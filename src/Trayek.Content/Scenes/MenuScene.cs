@@ -30,7 +30,6 @@ public static class MenuScene
 
     static void Build(Scene scene)
     {
-        Shell.ShellServices.Build();
         var theme = ThemePainter.Load() ?? new UIThemeConfig { PrimaryColor = new Color(0.1f, 0.45f, 0.85f), SecondaryColor = new Color(0.12f, 0.14f, 0.2f), AccentColor = new Color(1f, 0.75f, 0.1f), HeaderColor = Color.white };
 
         // Garage floor, light and turntable.
@@ -82,6 +81,7 @@ public static class MenuScene
         menu.vehiclePrices = VehiclePrices;
         menu.SpawnPoint = spawn;
         menu.cameraMenu = orbit;
+        Shell.ShellServices.Build();
         var themeManager = controller.AddComponent<ThemeManager>();
         themeManager.themeConfig = theme;
         var modal = new List<Button?>();

@@ -10,5 +10,5 @@ public interface IShopWallet
     /// <summary>Opens the not-enough-coins panel with its advert offer.</summary>
     void ShowAdsOffer();
     /// <summary>Registers a coin label that the wallet keeps up to date.</summary>
-    void RegisterUI(Trayek.Engine.UI.Text label);
+    void RegisterUI(Trayek.Engine.UI.Text? label);
 }

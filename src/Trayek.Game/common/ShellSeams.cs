@@ -1,9 +1,13 @@
+using System.Globalization;
+using Trayek.Game.Shell.Loading;
+using Trayek.Platform.Analytics;
+
 namespace Trayek.Game.Common;
 
 /// <summary>
-/// The menu's calls into the shared services (click sound, analytics, scene switch, shop wallet). The
-/// services set the hooks when they wake; an unset hook leaves the step idle, except the scene switch,
-/// which falls back to a plain scene load.
+/// The menu's calls into the shared services (click sound, analytics, scene switch, shop wallet). An unset
+/// click hook leaves the click silent; unset analytics and scene hooks go to the analytics service and the
+/// scene switch (tests set the hooks to watch the calls).
 /// </summary>
 public static class ShellSeams
 {
@@ -11,9 +15,9 @@ public static class ShellSeams
     public static Action? PlayClick;
     /// <summary>Plays the coin earn sound.</summary>
     public static Action? PlayEarnMoney;
-    /// <summary>Logs an analytics event: name, optional int parameter name and its value.</summary>
+    /// <summary>Replaces the analytics call: name, optional int parameter name and its value.</summary>
     public static Action<string, string?, int>? LogEvent;
-    /// <summary>Loads a scene behind the loading panel.</summary>
+    /// <summary>Replaces the scene switch.</summary>
     public static Action<string>? LoadScene;
 
     /// <summary>The wallet when the registered one serves the shops, else null.</summary>
@@ -26,16 +30,24 @@ public static class ShellSeams
     public static void EarnMoney() => PlayEarnMoney?.Invoke();
 
     /// <summary>An analytics event without parameters.</summary>
-    public static void Event(string name) => LogEvent?.Invoke(name, null, 0);
+    public static void Event(string name)
+    {
+        if (LogEvent != null) LogEvent(name, null, 0);
+        else Analytics.LogEvent(name);
+    }
 
     /// <summary>An analytics event with one int parameter.</summary>
-    public static void Event(string name, string parameter, int value) => LogEvent?.Invoke(name, parameter, value);
+    public static void Event(string name, string parameter, int value)
+    {
+        if (LogEvent != null) LogEvent(name, parameter, value);
+        else Analytics.LogEvent(name, parameter, value.ToString(CultureInfo.InvariantCulture));
+    }
 
-    /// <summary>Switches to a scene through the loading service, or loads it directly when there is none.</summary>
+    /// <summary>Switches to a scene through the loading service (which loads it directly when there is none).</summary>
     public static void Load(string scene)
     {
         if (LoadScene != null) LoadScene(scene);
-        else SceneManager.LoadScene(scene);
+        else SceneLoading.Load(scene);
     }
 
     /// <summary>Clears every hook (tests, engine reset).</summary>

@@ -58,7 +58,7 @@ public class PlayButtonTests
         Assert.Equal(hour, PlayerPrefs.GetFloat(SavedKeys.StartTimeSetting, -1f));
         Assert.Equal(new[] { (evt, (string?)null, 0) }, rec.Events);
         Assert.Equal(1, rec.Clicks);
-        Assert.Equal(scene, SceneManager.GetActiveScene()!.name);
+        Assert.True(e.RunUntil(() => SceneManager.GetActiveScene()!.name == scene, 30));
         // Flushed: a fresh read of the file holds the hand-over.
         PlayerPrefs.Close(); PlayerPrefs.Open();
         Assert.Equal(gameType, PlayerPrefs.GetString(SavedKeys.GameType));
@@ -104,7 +104,7 @@ public class PlayButtonTests
         Assert.Equal("Menu", SceneManager.GetActiveScene()!.name); // the unlock waits 0.1 s
         e.Frames(10);
         Assert.Equal(3, PlayerPrefs.GetInt("Unlock_Sunset"));
-        Assert.Equal("Play", SceneManager.GetActiveScene()!.name);
+        Assert.True(e.RunUntil(() => SceneManager.GetActiveScene()!.name == "Play", 30));
         Assert.Equal(3, rec.Clicks); // two watch-advert presses, then the hand-over
     }
 
@@ -136,6 +136,6 @@ public class PlayButtonTests
         Assert.Equal(0, PlayerPrefs.GetInt(SavedKeys.TimeCycleSetting, -1));
         Assert.Equal(10f, PlayerPrefs.GetFloat(SavedKeys.StartTimeSetting));
         Assert.Equal("play_online", Assert.Single(rec.Events).name);
-        Assert.Equal("Play", SceneManager.GetActiveScene()!.name);
+        Assert.True(e.RunUntil(() => SceneManager.GetActiveScene()!.name == "Play", 30));
     }
 }

@@ -14,7 +14,7 @@ sealed class FakeWallet : ICoinWallet, IShopWallet
     public int GetDisplayBalance() => Balance;
     public void SpendMoney(int amount) { Balance -= amount; Spent += amount; }
     public void ShowAdsOffer() => Offers++;
-    public void RegisterUI(Text label) => Label = label;
+    public void RegisterUI(Text? label) => Label = label;
 }
 
 /// <summary>Counts clicks and records analytics events while installed.</summary>

@@ -66,7 +66,6 @@ public sealed class LoadingManager : Behaviour
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
-        ShellSeams.LoadScene = SceneLoading.Load;
     }
 
     /// <inheritdoc/>

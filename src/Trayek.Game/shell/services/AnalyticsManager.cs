@@ -1,5 +1,4 @@
 using System.Collections;
-using Trayek.Game.Common;
 using Trayek.Platform.Analytics;
 
 namespace Trayek.Game.Shell.Services;
@@ -41,15 +40,8 @@ public sealed class AnalyticsManager : Behaviour
         }
         Instance = this;
         DontDestroyOnLoad(gameObject);
-        ShellSeams.LogEvent = LogShellEvent;
         Debug.Log("[Analytics] Notification permission is not needed on this platform.");
         StartCoroutine(StartService());
-    }
-
-    static void LogShellEvent(string name, string? parameter, int value)
-    {
-        if (parameter == null) Analytics.LogEvent(name);
-        else Analytics.LogEvent(name, parameter, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     IEnumerator StartService()
