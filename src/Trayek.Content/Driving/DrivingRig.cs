@@ -58,6 +58,7 @@ public static class DrivingRig
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
         GpsRig.Build(canvasOffline, manager, cam);
+        AdsRig.Build(canvasOffline, manager, world);
 
         // Time of day: sky clock, night flag, street lamps and hour-window lights.
         DayNightRig.Build(world, manager, canvasOffline);
