@@ -58,6 +58,7 @@ public static class DrivingRig
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
         GpsRig.Build(canvasOffline, manager, cam);
+        AdsRig.Build(canvasOffline, manager, world);
 
         TrafficRig.Build(world);
 

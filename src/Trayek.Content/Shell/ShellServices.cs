@@ -51,6 +51,8 @@ public static class ShellServices
         var m = root.AddComponent<LoadingManager>();
         var ads = new GameObject("GoogleAds");
         ads.transform.SetParent(root.transform, false);
+        ads.AddComponent<Trayek.Game.Shell.Ads.AppOpen>();
+        ads.AddComponent<Trayek.Game.Shell.Ads.Interstitial>();
         ads.SetActive(false);
         m.GoogleAds = ads;
 
