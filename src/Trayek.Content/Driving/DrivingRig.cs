@@ -61,6 +61,9 @@ public static class DrivingRig
         // Time of day: sky clock, night flag, street lamps and hour-window lights.
         DayNightRig.Build(world, manager, canvasOffline);
 
+        // Getting out and in: the walk and ride buttons, the avatar camera on the rig.
+        AvatarRig.BuildHud(canvasOffline, manager, controller, hud.ControlPanel);
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]

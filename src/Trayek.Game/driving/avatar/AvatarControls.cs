@@ -48,7 +48,7 @@ public class AvatarControls : Behaviour
     /// <inheritdoc/>
     protected override void Start()
     {
-        string mode = PlayModes.Saved;
+        string mode = PlayerPrefs.GetString(SavedKeys.GameType, PlayModes.Offline);
         walkMode = mode == PlayModes.Offline || mode == PlayModes.Online;
         if (characterCamera != null) characterCamera.enabled = false;
         if (walkPanel != null) walkPanel.SetActive(false);

@@ -95,7 +95,12 @@ public class CharacterController : Behaviour
             m_Move = camForward * accel + mainCamera.right * steer;
         }
         Move(m_Move);
-        if (rigidbody != null) rigidbody.MovePosition(rigidbody.position + move * Time.deltaTime);
+        if (rigidbody != null)
+        {
+            // A resting body is asleep and would not carry the placement back to the avatar.
+            if (move != Vector3.Zero && rigidbody.IsSleeping()) rigidbody.WakeUp();
+            rigidbody.MovePosition(rigidbody.position + move * Time.deltaTime);
+        }
         ProgressStepCycle();
     }
 
@@ -108,7 +113,12 @@ public class CharacterController : Behaviour
         steer = MathF.Atan2(l.X, l.Z);
         accel = l.Z;
         float rate = m_StationaryTurnSpeed + Mathf.Clamp01(l.Z) * (m_MovingTurnSpeed - m_StationaryTurnSpeed);
-        transform.Rotate(0f, Time.deltaTime * steer * rate, 0f);
+        float angle = Time.deltaTime * steer * rate;
+        // Through the body inside a physics step: a direct transform write would cancel the step's placement.
+        if (Time.inFixedTimeStep && rigidbody != null && !rigidbody.isKinematic)
+            rigidbody.MoveRotation(transform.rotation * Quaternion.Euler(0f, angle, 0f));
+        else
+            transform.Rotate(0f, angle, 0f);
     }
 
     /// <inheritdoc/>

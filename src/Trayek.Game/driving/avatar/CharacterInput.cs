@@ -31,7 +31,7 @@ public class CharacterInput : Behaviour
     {
         networkView = GetComponent<NetworkView>();
         characterController = GetComponent<CharacterController>();
-        gameType = PlayModes.Saved;
+        gameType = PlayerPrefs.GetString(SavedKeys.GameType, PlayModes.Offline);
     }
 
     /// <inheritdoc/>
