@@ -128,6 +128,16 @@ public sealed class DrivingHud
         CameraLabel.text = cameraController.mode.ToString();
     }
 
+    /// <summary>Connects the buttons to pause, resume and leave actions (the online manager's) and the camera.</summary>
+    public void Bind(Action pauseAction, Action resumeAction, Action garageAction, CameraController cameraController)
+    {
+        pause.onClick.AddPersistentListener(pauseAction);
+        resume.onClick.AddPersistentListener(resumeAction);
+        garage.onClick.AddPersistentListener(garageAction);
+        camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
+        cameraController.NoCam ??= CameraLabel;
+    }
+
     static GameObject Panel(string name, Transform parent)
     {
         var go = new GameObject(name);
@@ -145,7 +155,7 @@ public sealed class DrivingHud
         return go;
     }
 
-    static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
+    internal static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
     {
         var img = UiParts.Image(name, parent, anchor, pos, size, color, sprite);
         if (addButton) img.gameObject.AddComponent<Button>();
@@ -156,7 +166,7 @@ public sealed class DrivingHud
         return img.gameObject;
     }
 
-    static Sprite ToSprite(Pixels p)
+    internal static Sprite ToSprite(Pixels p)
     {
         var tex = new Texture2D(p.Width, p.Height) { name = p.Name };
         tex.LoadRawTextureData(p.Rgba);

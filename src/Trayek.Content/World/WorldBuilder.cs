@@ -49,6 +49,7 @@ public static class WorldBuilder
             var markers = Folder(root.transform, "Markers");
             foreach (var mk in map.Markers) AddMarker(markers, mk);
             BuildStreetFurniture(map, roadTools, markers, props);
+            GpsNetwork.Build(map, roadTools, root.transform);
         }
         finally
         {
