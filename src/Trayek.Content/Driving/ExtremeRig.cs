@@ -90,8 +90,8 @@ public static class ExtremeRig
         root.transform.SetParent(canvas, false);
         root.AddComponent<RectTransform>().StretchToParent();
         var top = new Vector2(0.5f, 1f);
-        manager.currentDistanceText = Label("CurrentDistance", root.transform, top, new Vector2(0f, -40f), new Vector2(420f, 44f), 32);
-        manager.bestDistanceText = Label("BestDistance", root.transform, top, new Vector2(0f, -80f), new Vector2(420f, 30f), 20);
+        manager.currentDistanceText = Label("CurrentDistance", root.transform, top, new Vector2(0f, -70f), new Vector2(420f, 44f), 32);
+        manager.bestDistanceText = Label("BestDistance", root.transform, top, new Vector2(0f, -108f), new Vector2(420f, 30f), 20);
         manager.floatingMoneyText = Label("FloatingMoney", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 50f), 36);
         manager.floatingMoneyText.color = new Color(1f, 0.85f, 0.2f);
 
