@@ -81,7 +81,7 @@ public class ExtremeModeTests
         using var e = new TestEngine(new PhysicsSystem());
         PlayerPrefs.SetInt(SavedKeys.BestCheckCount, savedBest);
         int paid = 0, payments = 0;
-        ServiceSeams.AddMoney = amount => { paid += amount; payments++; };
+        GameServices.Wallet = new CountingWallet(amount => { paid += amount; payments++; });
         try
         {
             var c = Build();
@@ -102,7 +102,7 @@ public class ExtremeModeTests
             DriveTo(e, c, 0f);
             Assert.Equal(3, c.Manager.currentCheckpointCount);
         }
-        finally { ServiceSeams.Clear(); }
+        finally { GameServices.Wallet = null; }
     }
 
     [Fact]
@@ -143,5 +143,12 @@ public class ExtremeModeTests
         Assert.False(text.gameObject.activeSelf);
         c.Manager.TombolResume();
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    sealed class CountingWallet : ICoinWallet
+    {
+        readonly Action<int> add;
+        public CountingWallet(Action<int> add) => this.add = add;
+        public void AddMoney(int amount) => add(amount);
     }
 }

@@ -75,8 +75,8 @@ public class ExtremeManager : Behaviour
             bestCheckpointCount = currentCheckpointCount;
             PlayerPrefs.SetInt(SavedKeys.BestCheckCount, bestCheckpointCount);
         }
-        ServiceSeams.AddMoney?.Invoke(rewardAmount);
-        ServiceSeams.PlayEarnMoney?.Invoke();
+        GameServices.Wallet?.AddMoney(rewardAmount);
+        ShellSeams.EarnMoney();
         UpdateDistanceUI();
         ShowReward();
     }
@@ -123,7 +123,7 @@ public class ExtremeManager : Behaviour
     /// <summary>Pause: panel up, controls away, time and volume to 0.</summary>
     public void TombolPause()
     {
-        ServiceSeams.PlayClick?.Invoke();
+        ShellSeams.Click();
         if (pausePanel != null) pausePanel.SetActive(true);
         if (controlPanel != null) controlPanel.SetActive(false);
         Time.timeScale = 0f;
@@ -133,7 +133,7 @@ public class ExtremeManager : Behaviour
     /// <summary>Resume: panel away, controls back, time and volume to 1.</summary>
     public void TombolResume()
     {
-        ServiceSeams.PlayClick?.Invoke();
+        ShellSeams.Click();
         if (pausePanel != null) pausePanel.SetActive(false);
         if (controlPanel != null) controlPanel.SetActive(true);
         Time.timeScale = 1f;
@@ -145,9 +145,8 @@ public class ExtremeManager : Behaviour
     {
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
-        ServiceSeams.PlayClick?.Invoke();
-        if (ServiceSeams.Restart != null) ServiceSeams.Restart();
-        else SceneManager.LoadSceneAsync(SceneManager.GetActiveScene()?.name ?? SceneNames.Extreme);
+        ShellSeams.Click();
+        Trayek.Game.Shell.Loading.SceneLoading.Restart();
     }
 
     /// <summary>Back to the garage: time and volume back to 1, then the menu.</summary>
@@ -155,8 +154,7 @@ public class ExtremeManager : Behaviour
     {
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
-        ServiceSeams.PlayClick?.Invoke();
-        if (ServiceSeams.LoadMenu != null) ServiceSeams.LoadMenu();
-        else SceneManager.LoadSceneAsync(SceneNames.Menu);
+        ShellSeams.Click();
+        Trayek.Game.Shell.Loading.SceneLoading.LoadMenu();
     }
 }
