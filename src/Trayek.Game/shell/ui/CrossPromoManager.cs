@@ -156,6 +156,8 @@ public sealed class CrossPromoManager : Behaviour
             if (crossPromoPanel != null) crossPromoPanel.SetActive(false);
             if (ratePanel != null) ratePanel.SetActive(false);
             PanelPause!.SetActive(false);
+            // A pause that shows the panel without the animation (the Escape key) must not find it faded out.
+            Apply(1f);
         }
         isAnimating = false;
     }
