@@ -15,6 +15,7 @@ public static class GameContent
         ExtremeScene.Register();
         LabScene.Register();
         GalleryScene.Register();
+        MenuScene.Register();
         WorldViewScene.Register();
         PlaceholderScenes.Register();
     }

@@ -102,6 +102,7 @@ public static class GameHost
         DeviceInput.Register();
         GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
         GameLoop.AddSystem(new Trayek.Platform.Multiplayer.RoomNetworkSystem(Game.Common.GameCallRules.Create(), Game.Common.RemoteCalls.Check));
+        GameLoop.AddSystem(new Trayek.Platform.MainThreadQueueSystem());
         Installing?.Invoke(cl);
         Content.GameContent.Register();
     }

@@ -87,10 +87,16 @@ public static class BusDecorator
 
         bus.AddComponent<VehicleInput>();
 
+        // Online: the network view streams the controls and pose of VehicleNetwork (switched on by VehicleManager).
+        var netView = bus.AddComponent<Trayek.Platform.Multiplayer.NetworkView>();
+        var network = bus.AddComponent<VehicleNetwork>();
+        netView.ObservedComponents.Add(network);
+
         var manager = bus.AddComponent<VehicleManager>();
         manager.Audio = t.FindDeep("Audio")?.gameObject;
         manager.Exhaust = t.FindDeep("Exhaust")?.gameObject;
         manager.Online = t.FindDeep("OnlineOnly")?.gameObject;
+        manager.vehicleNetwork = network;
 
         var view = bus.AddComponent<VehicleView>();
         view.Generate();
@@ -117,6 +123,8 @@ public static class BusDecorator
         mod.RimModelFacesRight = true;
         mod.Generate();
         mod.VehicleID = id;
+        network.FrontPlate = mod.plateFront;
+        network.RearPlate = mod.plateRear;
         bus.AddComponent<VehicleSuspension>();
 
         BusLamps.Decorate(bus);

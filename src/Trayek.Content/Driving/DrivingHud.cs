@@ -355,6 +355,16 @@ public sealed class DrivingHud
         CameraLabel.text = cameraController.mode.ToString();
     }
 
+    /// <summary>Connects the buttons to pause, resume and leave actions (the online manager's) and the camera.</summary>
+    public void Bind(Action pauseAction, Action resumeAction, Action garageAction, CameraController cameraController)
+    {
+        pause.onClick.AddPersistentListener(pauseAction);
+        resume.onClick.AddPersistentListener(resumeAction);
+        garage.onClick.AddPersistentListener(garageAction);
+        camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
+        cameraController.NoCam ??= CameraLabel;
+    }
+
     static GameObject Panel(string name, Transform parent)
     {
         var go = new GameObject(name);

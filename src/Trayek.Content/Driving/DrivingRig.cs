@@ -27,7 +27,7 @@ public static class DrivingRig
         int startMode = PlayerPrefs.GetInt(StartCameraModeKey, (int)CameraController.Mode.Follow);
         if (startMode >= 0 && startMode < CameraController.ModeCount) controller.mode = (CameraController.Mode)startMode;
 
-        // Play-mode roots: offline holds the spawner and managers; online stays empty until online play lands.
+        // Play-mode roots: offline holds the spawner and managers; online holds the online manager, lobby and chat.
         var offline = new GameObject("Offline");
         var online = new GameObject("Online");
         var canvasOffline = new GameObject("CanvasOffline");
@@ -59,8 +59,13 @@ public static class DrivingRig
         hud.Bind(manager, controller);
         GpsRig.Build(canvasOffline, manager, cam);
 
+        TrafficRig.Build(world);
+
         // Time of day: sky clock, night flag, street lamps and hour-window lights.
         DayNightRig.Build(world, manager, canvasOffline);
+
+        // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
+        OnlineRig.Build(world, online, canvasOnline, controller, manager);
 
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();

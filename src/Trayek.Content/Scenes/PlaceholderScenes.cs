@@ -6,8 +6,15 @@ public static class PlaceholderScenes
     /// <summary>Registers "Menu", "Play", "Race" and "Extreme" when nothing else has.</summary>
     public static void Register()
     {
-        foreach (var name in new[] { "Menu", "Play", "Race", "Extreme" })
+        if (!SceneManager.IsRegistered("Menu")) SceneManager.Register("Menu", BuildMenu);
+        foreach (var name in new[] { "Play", "Race", "Extreme" })
             if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, Build);
+    }
+
+    static void BuildMenu(Scene scene)
+    {
+        Build(scene);
+        Shell.ShellServices.Build();
     }
 
     static void Build(Scene scene)

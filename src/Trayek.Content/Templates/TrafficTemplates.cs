@@ -71,6 +71,7 @@ public static class TrafficTemplates
         ContentPhysics.Box(body, bounds.center, bounds.size - new Vector3(0.2f, 0.4f, 0f));
         foreach (var tr in root.GetComponentsInChildren<Transform>(true))
             if (tr.GetComponent<WheelCollider>() == null) tr.gameObject.layer = ContentLayers.Traffic;
+        Driving.TrafficDecorator.Decorate(root, s);
         return root;
     }
 

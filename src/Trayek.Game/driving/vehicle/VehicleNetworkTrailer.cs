@@ -1,0 +1,11 @@
+namespace Trayek.Game.Driving.Vehicle;
+
+/// <summary>
+/// The trailer's observed state stream: the same record and pose correction as <see cref="VehicleNetwork"/>,
+/// written into the trailer's own input component; it sets no labels.
+/// </summary>
+public class VehicleNetworkTrailer : VehicleNetwork
+{
+    /// <inheritdoc/>
+    protected override bool ShowsOwnerName => false;
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Trayek.Engine.Rendering;
+using Trayek.Engine.UI;
+using Trayek.Game.Common;
+
+namespace Trayek.Game.Shell.Settings;
+
+/// <summary>The camera's far clip distance: a slider with its label, stored as "farClip".</summary>
+public class CameraSetting : Behaviour
+{
+    /// <summary>The camera to set; the main camera when unset.</summary>
+    public Camera? m_MainCamera;
+    /// <summary>Shows the distance.</summary>
+    public Text? farClipText;
+    /// <summary>Chooses the distance (its range clamps the stored value).</summary>
+    public Slider? farClipSlider;
+    [NonSerialized] public float currentFarClip;
+    [NonSerialized] public bool initiated, isApplying;
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (m_MainCamera == null) m_MainCamera = Camera.main;
+        if (PlayerPrefs.HasKey(SavedKeys.FarClip)) currentFarClip = PlayerPrefs.GetFloat(SavedKeys.FarClip, 0f);
+        farClipSlider?.onValueChanged.AddListener(UI_SetFarClip);
+        isApplying = true;
+        if (farClipSlider != null)
+        {
+            farClipSlider.value = currentFarClip;
+            Apply(farClipSlider.value);
+        }
+        isApplying = false;
+        initiated = true;
+    }
+
+    /// <summary>Slider: far clip to the value, label updated.</summary>
+    public void UI_SetFarClip(float value)
+    {
+        if (isApplying) return;
+        Apply(value);
+    }
+
+    /// <summary>Button: stores the slider's value.</summary>
+    public void UI_SaveSettings()
+    {
+        if (initiated && farClipSlider != null) PlayerPrefs.SetFloat(SavedKeys.FarClip, farClipSlider.value);
+    }
+
+    void Apply(float value)
+    {
+        if (m_MainCamera != null) m_MainCamera.farClipPlane = value;
+        if (farClipText != null) farClipText.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Trayek.Platform.Ads;
+
+/// <summary>The reward a watched rewarded advert reports.</summary>
+public readonly record struct AdReward(string Type, double Amount);
