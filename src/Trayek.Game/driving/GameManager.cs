@@ -1,6 +1,7 @@
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Cameras;
+using Trayek.Game.Shell.Loading;
 using Trayek.Game.Shell.UI;
 
 namespace Trayek.Game.Driving;
@@ -101,7 +102,7 @@ public class GameManager : Behaviour
     {
         PauseState.Resume();
         SoundManager.playClick();
-        SceneSwitch.LoadMenu();
+        SceneLoading.LoadMenu();
     }
 
     /// <summary>Fades the controls and the coin panel out, or back in.</summary>

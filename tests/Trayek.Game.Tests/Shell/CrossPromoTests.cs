@@ -15,13 +15,13 @@ public sealed class CrossPromoTests : IDisposable
 
     public CrossPromoTests()
     {
-        AnalyticsEvents.Sink = events.Add;
+        ShellSeams.LogEvent = (name, _, _) => events.Add(name);
         UrlOpener.Launcher = uri => { opened.Add(uri.OriginalString); return true; };
     }
 
     public void Dispose()
     {
-        AnalyticsEvents.Sink = null;
+        ShellSeams.Reset();
         UrlOpener.ResetLauncher();
         CrossPromoManager.InstalledQuery = null;
         e.Dispose();

@@ -3,6 +3,7 @@ using Trayek.Engine.Audio;
 using Trayek.Engine.Rendering;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
+using Trayek.Game.Shell.Loading;
 
 namespace Trayek.Game.Shell.UI;
 
@@ -103,7 +104,7 @@ public sealed class CrossPromoManager : Behaviour
             StartCoroutine(Animate(true));
             AudioListener.pause = true;
             ChooseSidePanel();
-            AnalyticsEvents.Log(PausedEvent);
+            ShellSeams.Event(PausedEvent);
         }
     }
 
@@ -174,20 +175,20 @@ public sealed class CrossPromoManager : Behaviour
     {
         UrlOpener.Open("market://details?id=" + Device.PackageName);
         PlayerPrefs.SetInt(SavedKeys.HasRated, 1);
-        AnalyticsEvents.Log(OpenRateEvent);
+        ShellSeams.Event(OpenRateEvent);
     }
 
-    /// <summary>Menu button: un-pauses the audio (and any driving pause) and returns to the menu.</summary>
+    /// <summary>Menu button: un-pauses the audio (and any driving pause) and returns to the menu through the loading service.</summary>
     public void TombolMenu()
     {
         PauseState.Resume();
-        SceneSwitch.LoadMenu();
+        SceneLoading.LoadMenu();
     }
 
     /// <summary>Opens a promoted game's store page and logs it.</summary>
     public void OpenStore(string url)
     {
         UrlOpener.Open(url);
-        AnalyticsEvents.Log(CrossPromotionEvent);
+        ShellSeams.Event(CrossPromotionEvent);
     }
 }
