@@ -57,8 +57,8 @@ public static class DrivingRig
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
-        GpsRig.Build(canvasOffline, manager, cam);
-        AdsRig.Build(canvasOffline, manager, world);
+        var jobs = GpsRig.Build(canvasOffline, manager, cam);
+        AdsRig.Build(canvasOffline, manager, world, jobs);
 
         TrafficRig.Build(world);
 
