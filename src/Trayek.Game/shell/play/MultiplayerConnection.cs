@@ -4,7 +4,8 @@ using Trayek.Platform.Multiplayer;
 namespace Trayek.Game.Shell.Play;
 
 /// <summary>
-/// Connects to the multiplayer service with the saved "Username" as nickname, unless a connection is open
+/// Connects to the multiplayer service with the saved "Username" as nickname (the default online name while
+/// none is registered), unless a connection is open
 /// or being opened. The connection is never closed here and outlives scene changes.
 /// </summary>
 public static class MultiplayerConnection
@@ -21,6 +22,7 @@ public static class MultiplayerConnection
             return false;
         }
         string nick = PlayerPrefs.GetString(SavedKeys.Username, "");
+        if (string.IsNullOrWhiteSpace(nick)) nick = OnlineRoom.DefaultNickName; // no name registered yet, as the online scene does
         var transport = Transport;
         bool started = transport != null
             ? RoomNetwork.Connect(nick, Device.AppVersion, transport())
