@@ -64,6 +64,29 @@ public sealed class ShopButtons
         Start(owner, buy, modalCanvasGroup, modalRectTransform, seconds);
     }
 
+    /// <summary>Shrinks and fades the purchase group out, then deactivates it; the drive button pops up at once.</summary>
+    public void CloseOffer(Behaviour owner, float seconds)
+    {
+        owner.StopAllCoroutines();
+        if (buy.IsAlive() && buy.activeSelf && owner.isActiveAndEnabled) owner.StartCoroutine(PopDown(buy, modalCanvasGroup, modalRectTransform, seconds));
+        else if (buy.IsAlive()) buy.SetActive(false);
+        if (drive.IsAlive()) Start(owner, drive, driveCanvasGroup, driveRectTransform, seconds);
+    }
+
+    static IEnumerator PopDown(GameObject go, CanvasGroup? group, RectTransform? rect, float seconds)
+    {
+        float t = 0f;
+        while (t < seconds)
+        {
+            yield return null;
+            t += Time.deltaTime;
+            float k = 1f - Mathf.Clamp01(t / seconds);
+            if (group.IsAlive()) group.alpha = k;
+            if (rect.IsAlive()) rect.localScale = new Vector3(k);
+        }
+        if (go.IsAlive()) go.SetActive(false);
+    }
+
     /// <summary>Replaces the code-added listeners of a child button by the operation and the click sound.</summary>
     public static void Rewire(GameObject group, string child, Action operation)
     {
