@@ -73,13 +73,13 @@ public static class GarageShops
         menu.shops.Add(rimsShop);
         menu.shops.Add(modShop);
         menu.shops.Add(suspShop);
-        foreach (var p in new[] { rims, colour, mods, susp }) p.SetActive(false);
+        foreach (var p in new[] { rims, mods, susp }) p.SetActive(false);
         return new Built(rims, colour, mods, susp, rimsShop, modShop, suspShop);
     }
 
     static GameObject ShopPanel(string name, Transform parent, string title)
     {
-        var img = UiParts.Image(name, parent, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(340f, 560f), PanelColor);
+        var img = UiParts.Image(name, parent, new Vector2(0f, 0.5f), new Vector2(200f, 30f), new Vector2(340f, 520f), PanelColor);
         UiParts.Label("Title", img.transform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(320f, 40f), 24, title, TextAnchor.MiddleCenter).color = Color.white;
         return img.gameObject;
     }

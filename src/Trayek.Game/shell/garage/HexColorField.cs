@@ -40,8 +40,8 @@ public class HexColorField : Behaviour
         onPicker = UpdateHex;
         hexInputField?.onEndEdit.AddListener(onEndEdit);
         Listen();
-        colorCode = PlayerPrefs.GetString(SavedKeys.RimsColor(VehicleID), "");
-        if (Color.TryParseHtmlString(colorCode, out var c) && hsvpicker.IsAlive()) hsvpicker.CurrentColor = c;
+        string stored = PlayerPrefs.GetString(SavedKeys.RimsColor(VehicleID), "");
+        if (Color.TryParseHtmlString(stored, out var c) && hsvpicker.IsAlive()) hsvpicker.CurrentColor = c;
     }
 
     /// <summary>Follows the picker's changes (once; calling again does not add a second listener).</summary>

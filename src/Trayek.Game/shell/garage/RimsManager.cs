@@ -93,6 +93,8 @@ public class RimsManager : Behaviour, IPreviewVehicleUser
         buttons.Setup(DriveButton, BuyButton);
         started = true;
         if (Player.IsAlive()) SetupVehicle();
+        // The picker starts on the shown colour and already paints, also before the colour panel first opens.
+        RimsPaint();
         StartCoroutine(HighlightStored());
     }
 
