@@ -73,7 +73,7 @@ public static class GarageShops
         menu.shops.Add(rimsShop);
         menu.shops.Add(modShop);
         menu.shops.Add(suspShop);
-        foreach (var p in new[] { rims, mods, susp }) p.SetActive(false);
+        foreach (var p in new[] { rims, colour, mods, susp }) p.SetActive(false);
         return new Built(rims, colour, mods, susp, rimsShop, modShop, suspShop);
     }
 
