@@ -40,6 +40,7 @@ public sealed class DrivingHud
 
     static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
     static readonly Color Slate = new(0.2f, 0.25f, 0.35f);
+    static readonly Color LampIcon = new(0.25f, 0.28f, 0.34f, 0.9f);
 
     /// <summary>The games the pause panel promotes (scene data).</summary>
     static readonly (string name, string package, Color color)[] PromotedGames =
@@ -133,6 +134,8 @@ public sealed class DrivingHud
         bm.imgLampu = lamps.lamp;
         bm.imgHazard = lamps.hazard;
         bm.imgHighBeam = lamps.highBeam;
+        // Our lamp buttons are flat colour, so "off" is their own colour rather than a white tint.
+        bm.colorOff = LampIcon;
         return hud;
     }
 
@@ -303,7 +306,7 @@ public sealed class DrivingHud
     // Top left: lamp, signal, hazard and door buttons; the lamp panel blinks the signal icons.
     static (Image lamp, Image hazard, Image highBeam) LampPanel(Transform parent, Sprite sprite)
     {
-        var icon = new Color(0.25f, 0.28f, 0.34f, 0.9f);
+        var icon = LampIcon;
         Button Add(string name, float x, string label) =>
             TextButton(name, parent, new Vector2(0f, 1f), new Vector2(x, -45f), new Vector2(64f, 56f), sprite, label, icon).GetComponent<Button>()!;
         var lamp = Add("TombolLampu", 45f, "L");

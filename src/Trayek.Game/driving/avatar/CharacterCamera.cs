@@ -1,3 +1,4 @@
+using Trayek.Game.Common;
 using Trayek.Engine.Physics;
 
 namespace Trayek.Game.Driving.Avatar;
@@ -6,13 +7,14 @@ namespace Trayek.Game.Driving.Avatar;
 /// Third-person camera orbiting the walking avatar, turned by the second joystick ("Camera X", "Camera Y"),
 /// pitch kept within -5..45 degrees, pulled in front of anything in <see cref="lineOfSightMask"/>.
 /// </summary>
-public class CharacterCamera : Behaviour
+public class CharacterCamera : Behaviour, IFollowCamera
 {
     /// <summary>Lowest and highest pitch, degrees.</summary>
     public const float MinPitch = -5f, MaxPitch = 45f;
 
     /// <summary>The avatar followed (set by the HUD).</summary>
     public Transform? target;
+    Transform? IFollowCamera.target { get => target; set => target = value; }
     /// <summary>Distance behind the avatar, m.</summary>
     public float distance = 5f;
     /// <summary>Yaw, degrees.</summary>

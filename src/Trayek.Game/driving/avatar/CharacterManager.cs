@@ -11,7 +11,7 @@ namespace Trayek.Game.Driving.Avatar;
 /// (tagged "Player", walker on); getting in puts it back in the seat. Online, the model choice, getting in
 /// and out and dancing go to the other players as buffered remote calls.
 /// </summary>
-public class CharacterManager : Behaviour
+public class CharacterManager : Behaviour, IDriverAvatar
 {
     /// <summary>Animator flag of the seated pose.</summary>
     public const string DriveFlag = "DriveBike";
@@ -30,6 +30,7 @@ public class CharacterManager : Behaviour
     public bool Driving = true;
     /// <summary>True while the avatar stands in a door zone tagged "BikeTrigger" (the ride button shows).</summary>
     public bool SensorButtonDriving;
+    bool IDriverAvatar.SensorButtonDriving => SensorButtonDriving;
     /// <summary>Name label over the avatar (online).</summary>
     public Text? namePlayer;
     /// <summary>The animator on the avatar object, rebound to the created model.</summary>
