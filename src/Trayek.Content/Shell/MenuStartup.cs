@@ -8,7 +8,8 @@ using Trayek.Game.Shell.Rewards;
 namespace Trayek.Content.Shell;
 
 /// <summary>
-/// The menu's start-up objects beside the persistent services: the advert network start, the consent
+/// The menu's start-up objects beside the persistent services: the interface sounds and menu music, the
+/// advert network start, the consent
 /// flow, the rewarded-advert service with its not-ready panel, the daily reward panel, and the
 /// multiplayer button's connection.
 /// </summary>
@@ -27,6 +28,7 @@ public static class MenuStartup
     /// <summary>Creates the objects in the scene being built; the panels go under the menu's canvas.</summary>
     public static DailyRewardManager Build(Transform canvas)
     {
+        DrivingHud.BuildSounds();
         new GameObject("MobileAdsController").AddComponent<MobileAdsController>();
         new GameObject("ConsentController").AddComponent<ConsentController>();
 
