@@ -142,5 +142,8 @@ public static class BusDecorator
         BusLamps.Decorate(bus);
 
         VehicleSoundRig.Attach(bus);
+
+        // The driver avatar: seated while driving, walks after getting out.
+        AvatarRig.Decorate(bus);
     }
 }
