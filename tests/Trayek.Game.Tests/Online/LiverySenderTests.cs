@@ -139,6 +139,7 @@ public class LiverySenderTests
     public void Chunks_reach_the_other_players_only_with_a_custom_livery_and_no_preset_over_it(bool custom, bool preset, bool sent)
     {
         using var rig = new RoomRig();
+        PlayerPrefs.SetString(SavedKeys.GameType, PlayModes.Online);
         if (custom) PlayerPrefs.SetString(SavedKeys.Livery(0), rig.WriteLiveryPng());
         if (preset) PlayerPrefs.SetInt(SavedKeys.LiveryReady(0), 2);
         var seen = new List<byte[]>();

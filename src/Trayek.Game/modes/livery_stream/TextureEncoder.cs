@@ -89,6 +89,9 @@ public class TextureEncoder : Behaviour
         view = GetComponent<NetworkView>();
         VehicleID = PlayerPrefs.GetInt(SavedKeys.VehicleID, 0);
         if (view != null && !view.IsMine) return;
+        // Only online play streams the picture: the garage preview and offline copies skip reading and
+        // scaling it (tens of milliseconds at every spawn) for a frame nobody would receive.
+        if (SceneNames.ActiveIsMenu || PlayerPrefs.GetString(SavedKeys.GameType, "") != PlayModes.Online) return;
 
         string customKey = SavedKeys.Livery(VehicleID);
         if (PlayerPrefs.HasKey(customKey))
