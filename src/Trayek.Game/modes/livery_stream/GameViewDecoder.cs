@@ -193,29 +193,14 @@ public class GameViewDecoder : Behaviour
         }
     }
 
-    /// <summary>One decode, with its inputs and results, handed to a worker or run inline.</summary>
-    sealed class DecodeJob
+    /// <summary>One decode, with its inputs and results.</summary>
+    sealed class DecodeJob : LiveryJob
     {
         public byte[] Data = Array.Empty<byte>();
         public bool GZip;
         public int Width, Height;
         public byte[] Pixels = Array.Empty<byte>();
-        public string? Error;
-        volatile bool busy = true;
 
-        public bool Busy => busy;
-
-        public void RunOnWorker()
-        {
-            try { Run(); }
-            finally { busy = false; }
-        }
-
-        public void Run()
-        {
-            try { Error = LiveryPictureCodec.TryDecode(Data, GZip, out Width, out Height, out Pixels); }
-            catch (Exception e) { Error = e.Message; }
-            busy = false;
-        }
+        protected override void Execute() => Error = LiveryPictureCodec.TryDecode(Data, GZip, out Width, out Height, out Pixels);
     }
 }

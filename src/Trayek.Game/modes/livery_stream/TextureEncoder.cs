@@ -240,8 +240,8 @@ public class TextureEncoder : Behaviour
         EncodingTexture = false;
     }
 
-    /// <summary>One encode, with its inputs and results, handed to a worker or run inline.</summary>
-    sealed class EncodeJob
+    /// <summary>One encode, with its inputs and results.</summary>
+    sealed class EncodeJob : LiveryJob
     {
         public byte[] Pixels = Array.Empty<byte>();
         public int Width, Height, Stride, Quality, Threshold, LastLength;
@@ -249,33 +249,14 @@ public class TextureEncoder : Behaviour
         public byte[]? Result;
         public int JpegLength;
         public bool Similar;
-        public string? Error;
-        volatile bool busy = true;
 
-        public bool Busy => busy;
-
-        public void RunOnWorker()
+        protected override void Execute()
         {
-            try { Run(); }
-            finally { busy = false; }
-        }
-
-        public void Run()
-        {
-            try
-            {
-                byte[] jpeg = LiveryPictureCodec.EncodeJpeg(Pixels, Width, Height, Stride, Quality);
-                JpegLength = jpeg.Length;
-                Similar = IgnoreSimilar && Math.Abs(jpeg.Length - LastLength) < Threshold;
-                Result = GZip && !Similar ? LiveryPictureCodec.Gzip(jpeg) : jpeg;
-            }
-            catch (Exception e)
-            {
-                // A failed frame is not sent; the error goes back to the main thread.
-                Result = null;
-                Error = e.Message;
-            }
-            busy = false;
+            // A failed encode leaves Result null: that frame is not sent.
+            byte[] jpeg = LiveryPictureCodec.EncodeJpeg(Pixels, Width, Height, Stride, Quality);
+            JpegLength = jpeg.Length;
+            Similar = IgnoreSimilar && Math.Abs(jpeg.Length - LastLength) < Threshold;
+            Result = GZip && !Similar ? LiveryPictureCodec.Gzip(jpeg) : jpeg;
         }
     }
 
