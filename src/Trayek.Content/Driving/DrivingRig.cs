@@ -73,6 +73,9 @@ public static class DrivingRig
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         OnlineRig.Build(world, online, canvasOnline, controller, manager);
 
+        // Horn clips from the remote configuration, downloaded once into the data folder.
+        new GameObject("TeloletDownloader").AddComponent<Trayek.Game.Driving.Horns.TeloletDownloader>();
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]
