@@ -23,7 +23,7 @@ public static class RaceHud
 
         var race = Panel("RacePanel", root.transform);
         ui.racePanel = race;
-        var top = UiParts.Image("TopBar", race.transform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(620f, 56f), Dark);
+        var top = UiParts.Image("TopBar", race.transform, new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(620f, 56f), Dark);
         r.TrackName = Label("TrackName", top.transform, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(170f, 48f), 22, TextAnchor.MiddleLeft);
         r.rank = Label("Rank", top.transform, new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f), new Vector2(110f, 48f), 30);
         r.rank.color = Accent;
@@ -35,7 +35,9 @@ public static class RaceHud
         r.countdown.fontStyle = FontStyle.Bold;
         r.raceInfo = Label("RaceInfo", race.transform, UiParts.Centre, new Vector2(0f, 180f), new Vector2(600f, 50f), 30);
         r.wrongwayImage = UiParts.Image("WrongWay", race.transform, UiParts.Centre, new Vector2(0f, -10f), new Vector2(360f, 70f), new Color(0.85f, 0.1f, 0.1f, 0.85f));
-        Label("Text", r.wrongwayImage.transform, UiParts.Centre, Vector2.Zero, new Vector2(360f, 70f), 32).text = "WRONG WAY";
+        var wrongText = Label("Text", r.wrongwayImage.transform, UiParts.Centre, Vector2.Zero, new Vector2(360f, 70f), 32);
+        wrongText.text = "WRONG WAY";
+        wrongText.gameObject.SetActive(false);
         r.wrongwayImage.enabled = false;
         Button(race.transform, "Pause", new Vector2(1f, 1f), new Vector2(-50f, -34f), new Vector2(60f, 50f), "II", Blue, ui.TombolPause);
         var speedGo = new GameObject("Speed");

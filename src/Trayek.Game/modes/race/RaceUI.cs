@@ -101,13 +101,23 @@ public class RaceUI : Behaviour
         switch (rm._raceState)
         {
             case RaceManager.RaceState.Racing:
-                if (racingUI.wrongwayImage != null) racingUI.wrongwayImage.enabled = player.goingWrongway;
+                WrongwayUI(player.goingWrongway);
                 break;
             case RaceManager.RaceState.Complete: ShowRaceResults(); break;
             case RaceManager.RaceState.Replay:
                 if (progressBar != null && ReplayManager.instance != null) progressBar.fillAmount = ReplayManager.instance.ReplayPercent;
                 break;
         }
+    }
+
+    void WrongwayUI(bool on)
+    {
+        var img = racingUI.wrongwayImage;
+        if (img == null || img.enabled == on) return;
+        img.enabled = on;
+        // Its caption and icons are children: they follow the image.
+        var t = img.transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(on);
     }
 
     void DefaultUI()
