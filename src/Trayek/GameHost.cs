@@ -101,6 +101,7 @@ public static class GameHost
         GameLoop.AddSystem(new Trayek.Engine.Audio.AudioSystem(openDevice: !cl.Headless));
         DeviceInput.Register();
         GameLoop.AddSystem(new Trayek.Engine.UI.UISystem());
+        GameLoop.AddSystem(new Trayek.Platform.Ads.AdNetworkSystem());
         GameLoop.AddSystem(new Trayek.Platform.Multiplayer.RoomNetworkSystem(Game.Common.GameCallRules.Create(), Game.Common.RemoteCalls.Check));
         GameLoop.AddSystem(new Trayek.Platform.MainThreadQueueSystem());
         Installing?.Invoke(cl);

@@ -58,14 +58,21 @@ public static class DrivingRig
         manager.pausePanel = hud.PausePanel;
         hud.Bind(manager, controller);
         GpsRig.Build(canvasOffline, manager, cam);
+        AdsRig.Build(canvasOffline, manager, world);
 
         TrafficRig.Build(world);
 
         // Time of day: sky clock, night flag, street lamps and hour-window lights.
         DayNightRig.Build(world, manager, canvasOffline);
 
+        // Getting out and in: the walk and ride buttons, the avatar camera on the rig.
+        AvatarRig.BuildHud(canvasOffline, manager, controller, hud.ControlPanel);
+
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         OnlineRig.Build(world, online, canvasOnline, controller, manager);
+
+        // Horn clips from the remote configuration, downloaded once into the data folder.
+        new GameObject("TeloletDownloader").AddComponent<Trayek.Game.Driving.Horns.TeloletDownloader>();
 
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();

@@ -13,6 +13,8 @@ public static class ShellSeams
 {
     /// <summary>Plays the button click.</summary>
     public static Action? PlayClick;
+    /// <summary>Plays the coin earn sound.</summary>
+    public static Action? PlayEarnMoney;
     /// <summary>Replaces the analytics call: name, optional int parameter name and its value.</summary>
     public static Action<string, string?, int>? LogEvent;
     /// <summary>Replaces the scene switch.</summary>
@@ -23,6 +25,9 @@ public static class ShellSeams
 
     /// <summary>The button click sound.</summary>
     public static void Click() => PlayClick?.Invoke();
+
+    /// <summary>The coin earn sound.</summary>
+    public static void EarnMoney() => PlayEarnMoney?.Invoke();
 
     /// <summary>An analytics event without parameters.</summary>
     public static void Event(string name)
@@ -46,5 +51,5 @@ public static class ShellSeams
     }
 
     /// <summary>Clears every hook (tests, engine reset).</summary>
-    public static void Reset() { PlayClick = null; LogEvent = null; LoadScene = null; }
+    public static void Reset() { PlayClick = null; PlayEarnMoney = null; LogEvent = null; LoadScene = null; }
 }

@@ -8,7 +8,7 @@ namespace Trayek.Game.Shell.Ads;
 /// The app-open advert: loaded once the network has started, fresh for 4 hours, shown at the end of the launch
 /// screen and whenever the app returns to the foreground. Sits on the loading service's advert object.
 /// </summary>
-public sealed class AppOpen : Behaviour
+public sealed class AppOpen : Behaviour, IAppOpenAdvert
 {
     /// <summary>How long a loaded advert stays fresh.</summary>
     public static readonly TimeSpan TIMEOUT = TimeSpan.FromHours(4);

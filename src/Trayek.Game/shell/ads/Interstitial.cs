@@ -1,3 +1,4 @@
+using Trayek.Game.Common;
 using Trayek.Platform.Ads;
 
 namespace Trayek.Game.Shell.Ads;
@@ -7,7 +8,7 @@ namespace Trayek.Game.Shell.Ads;
 /// before the online mode leaves a room. <see cref="ShowAd"/> always calls back once: when the advert closes
 /// or fails to open, or at once when none is ready.
 /// </summary>
-public sealed class Interstitial : Behaviour
+public sealed class Interstitial : Behaviour, IInterstitialAdvert
 {
     /// <summary>The loaded advert, or null.</summary>
     [NonSerialized] public HouseAd? _interstitialAd;

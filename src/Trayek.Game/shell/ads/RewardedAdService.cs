@@ -39,6 +39,9 @@ public abstract class RewardedAdService : Behaviour, IRewardedAdvert
     /// <summary>True when an advert is kept and can be shown now.</summary>
     public bool IsReady => _rewardedAd != null && _rewardedAd.CanShowAd();
 
+    /// <summary>True while this service's advert is on screen.</summary>
+    public bool IsShowing => _rewardedAd != null && _rewardedAd.IsShowing;
+
     /// <inheritdoc/>
     protected override void Awake()
     {

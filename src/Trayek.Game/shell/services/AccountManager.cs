@@ -137,7 +137,7 @@ public sealed class AccountManager : Behaviour
     public void TombolUsername()
     {
         FadeIn(Device.NetworkReachable ? LoginPanel : NoInternetPannel);
-        UiSounds.PlayClick();
+        ShellSeams.Click();
     }
 
     /// <summary>Registers the typed display name (5 characters or more).</summary>
@@ -184,7 +184,7 @@ public sealed class AccountManager : Behaviour
     /// <summary>Stores the play-mode hand-over, logs the event and loads the scene behind the loading panel.</summary>
     public void ExecutePlay(string sceneName, string gameType, bool isSimulated, float startTime, string eventName)
     {
-        UiSounds.PlayClick();
+        ShellSeams.Click();
         PlayerPrefs.SetString(SavedKeys.GameType, gameType);
         PlayerPrefs.SetInt(SavedKeys.TimeCycleSetting, isSimulated ? 0 : 1);
         PlayerPrefs.SetFloat(SavedKeys.StartTimeSetting, startTime);

@@ -346,7 +346,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
     {
         if (!adsOfferModal.IsAlive() || !adsOfferCG.IsAlive()) return;
         adsOfferModal.SetActive(true);
-        UiSounds.PlayClick();
+        ShellSeams.Click();
         if (offerFade != null) StopCoroutine(offerFade);
         offerFade = StartCoroutine(FadeOffer(0f, 1f, 0.3f, false));
     }
@@ -359,7 +359,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
             if (offerFade != null) StopCoroutine(offerFade);
             offerFade = StartCoroutine(FadeOffer(1f, 0f, 0.25f, true));
         }
-        UiSounds.PlayClick();
+        ShellSeams.Click();
     }
 
     /// <summary>Closes the panel and offers a rewarded advert worth 10000 coins.</summary>
@@ -371,7 +371,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         ads.ShowAd(() =>
         {
             AddMoney(AdRewardCoins);
-            UiSounds.PlayEarnMoney();
+            ShellSeams.EarnMoney();
         });
     }
 
