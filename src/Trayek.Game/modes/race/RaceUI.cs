@@ -3,6 +3,7 @@ using System.Globalization;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Shell.Loading;
+using Trayek.Game.Shell.UI;
 using Trayek.Game.Shell.Wallet;
 
 namespace Trayek.Game.Modes.Race;
@@ -208,7 +209,7 @@ public class RaceUI : Behaviour
     /// <summary>Pause button.</summary>
     public void TombolPause()
     {
-        UiSounds.PlayClick();
+        SoundManager.playClick();
         RaceManager.instance?.PauseRace();
         Show(pausePanel, true);
         Show(controlPanel, false);
@@ -217,7 +218,7 @@ public class RaceUI : Behaviour
     /// <summary>Resume button.</summary>
     public void TombolResume()
     {
-        UiSounds.PlayClick();
+        SoundManager.playClick();
         RaceManager.instance?.ResumeRace();
         Show(pausePanel, false);
         Show(controlPanel, true);
@@ -226,7 +227,7 @@ public class RaceUI : Behaviour
     /// <summary>Restart button.</summary>
     public void Restart()
     {
-        UiSounds.PlayClick();
+        SoundManager.playClick();
         adRewardClaimed = hasClaimed = resultSaved = false;
         ResumeIfPaused();
         SceneLoading.Restart();
@@ -235,7 +236,7 @@ public class RaceUI : Behaviour
     /// <summary>Exit button: back to the garage.</summary>
     public void ExitToGarage()
     {
-        UiSounds.PlayClick();
+        SoundManager.playClick();
         ResumeIfPaused();
         SceneLoading.LoadMenu();
     }
@@ -251,12 +252,12 @@ public class RaceUI : Behaviour
     {
         if (hasClaimed) return;
         hasClaimed = true;
-        UiSounds.PlayClick();
+        SoundManager.playClick();
         var wallet = CurrencyManager.Instance;
         if (wallet != null)
         {
             wallet.AddMoney(calculatedReward);
-            UiSounds.PlayEarnMoney();
+            SoundManager.playEarnMoney();
         }
         SwitchToNavigation();
     }
@@ -265,7 +266,7 @@ public class RaceUI : Behaviour
     public void TombolDoubleReward()
     {
         if (hasClaimed) return;
-        UiSounds.PlayClick();
+        SoundManager.playClick();
         GameServices.RewardedAdvert?.ShowAd(ApplyDoubleReward);
     }
 
@@ -278,7 +279,7 @@ public class RaceUI : Behaviour
         if (wallet != null)
         {
             wallet.AddMoney(doubled);
-            UiSounds.PlayEarnMoney();
+            SoundManager.playEarnMoney();
         }
         SetText(resultUI.rewardText, "Reward: " + doubled.ToString("N0", CultureInfo.CurrentCulture));
         SetText(resultUI.finishedText, "REWARD DOUBLED!");
