@@ -30,10 +30,10 @@ public static class RaceHud
         r.currentTime = Label("CurrentTime", top.transform, new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(160f, 48f), 26);
         r.bestTime = Label("BestTime", top.transform, new Vector2(1f, 0.5f), new Vector2(-80f, 10f), new Vector2(150f, 24f), 16);
         r.bestPositionText = Label("BestPosition", top.transform, new Vector2(1f, 0.5f), new Vector2(-80f, -12f), new Vector2(150f, 24f), 16);
-        r.countdown = Label("Countdown", race.transform, UiParts.Centre, new Vector2(0f, 80f), new Vector2(400f, 160f), 110);
+        r.countdown = Label("Countdown", race.transform, UiParts.Centre, new Vector2(0f, 140f), new Vector2(400f, 160f), 110);
         r.countdown.color = Accent;
         r.countdown.fontStyle = FontStyle.Bold;
-        r.raceInfo = Label("RaceInfo", race.transform, UiParts.Centre, new Vector2(0f, 180f), new Vector2(600f, 50f), 30);
+        r.raceInfo = Label("RaceInfo", race.transform, UiParts.Centre, new Vector2(0f, 230f), new Vector2(600f, 50f), 30);
         r.wrongwayImage = UiParts.Image("WrongWay", race.transform, UiParts.Centre, new Vector2(0f, -10f), new Vector2(360f, 70f), new Color(0.85f, 0.1f, 0.1f, 0.85f));
         var wrongText = Label("Text", r.wrongwayImage.transform, UiParts.Centre, Vector2.Zero, new Vector2(360f, 70f), 32);
         wrongText.text = "WRONG WAY";
