@@ -59,6 +59,7 @@ public class RaceUI : Behaviour
     /// <summary>Saved "SelectedTrack".</summary>
     public string selectedTrackKey = "";
 
+    [NonSerialized] string? bestTimeKey, bestPositionKey;
     float startBestTime = -1f;
     int startBestPosition = -1;
     Coroutine? infoRoutine;
@@ -121,15 +122,41 @@ public class RaceUI : Behaviour
         for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.SetActive(on);
     }
 
+    // Last values written to the in-race labels, so a label is re-formatted only when its value changes.
+    int shownRank = int.MinValue, shownRacers = int.MinValue, shownHundredths = int.MinValue;
+    float shownBestTime = float.NaN;
+    int shownBestPosition = int.MinValue;
+
     void DefaultUI()
     {
         var r = racingUI;
         SetText(r.TrackName, trackTitle);
-        if (r.rank != null && RankManager.instance != null)
-            r.rank.text = player!.rank.ToString(CultureInfo.InvariantCulture) + "/" + RankManager.instance.currentRacers.ToString(CultureInfo.InvariantCulture);
-        SetText(r.currentTime, FormatRaceTime(player!.currentTime));
-        SetText(r.bestTime, FormatRaceTime(GetbestTime()));
-        SetText(r.bestPositionText, GetBestPosition());
+        var rm = RankManager.instance;
+        if (r.rank != null && rm != null && (player!.rank != shownRank || rm.currentRacers != shownRacers))
+        {
+            shownRank = player.rank;
+            shownRacers = rm.currentRacers;
+            r.rank.text = shownRank.ToString(CultureInfo.InvariantCulture) + "/" + shownRacers.ToString(CultureInfo.InvariantCulture);
+        }
+        int hundredths = (int)MathF.Floor(player!.currentTime * 100f);
+        if (hundredths != shownHundredths)
+        {
+            shownHundredths = hundredths;
+            SetText(r.currentTime, FormatRaceTime(player.currentTime));
+        }
+        float best = GetbestTime();
+        if (!best.Equals(shownBestTime))
+        {
+            shownBestTime = best;
+            SetText(r.bestTime, FormatRaceTime(best));
+        }
+        string posKey = bestPositionKey ??= SavedKeys.BestPositionPrefix + selectedTrackKey;
+        int bestPos = PlayerPrefs.HasKey(posKey) ? PlayerPrefs.GetInt(posKey) : -1;
+        if (bestPos != shownBestPosition)
+        {
+            shownBestPosition = bestPos;
+            SetText(r.bestPositionText, GetBestPosition());
+        }
     }
 
     /// <summary>Shows the panels of the current race state.</summary>
@@ -296,7 +323,7 @@ public class RaceUI : Behaviour
     /// <summary>The stored best time of the track, or -1.</summary>
     public float GetbestTime()
     {
-        string k = SavedKeys.BestTimeFloatPrefix + selectedTrackKey;
+        string k = bestTimeKey ??= SavedKeys.BestTimeFloatPrefix + selectedTrackKey;
         return PlayerPrefs.HasKey(k) ? PlayerPrefs.GetFloat(k) : -1f;
     }
 
