@@ -144,6 +144,8 @@ public static class BusDecorator
 
         BusLamps.Decorate(bus);
 
+        LedSignRig.Decorate(bus);
+
         VehicleSoundRig.Attach(bus);
 
         // The driver avatar: seated while driving, walks after getting out.

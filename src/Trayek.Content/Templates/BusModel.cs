@@ -53,8 +53,12 @@ public static class BusModel
         if (s.LowerRowTop > 0)
             Parts.Visual(t, "DeckBand", VehicleMeshes.Box(new Vector3(s.Width + 0.02f, 0.1f, s.Length - 0.1f)), "Trim",
                 new Vector3(0, (s.LowerRowTop + s.UpperRowBottom) * 0.5f, 0));
+        // Destination sign: a dark panel above the windscreen; the lamp grid goes on "LEDSign" in front of
+        // it, turned to face forward so its columns run left to right as seen from ahead.
+        float signZ = s.Front - s.Rake * 0.9f + 0.02f;
         Parts.Visual(t, "Destination", VehicleMeshes.Box(new Vector3(s.Width * 0.7f, 0.22f, 0.04f)), "Destination",
-            new Vector3(0, s.Top - 0.22f, s.Front - s.Rake * 0.9f + 0.02f));
+            new Vector3(0, s.Top - 0.22f, signZ));
+        Parts.Node(t, "LEDSign", new Vector3(0, s.Top - 0.22f, signZ + 0.025f), Quaternion.Euler(0, 180, 0));
     }
 
     static void BuildCabin(BusDesign s, Transform t)

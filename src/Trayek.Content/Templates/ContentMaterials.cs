@@ -67,7 +67,8 @@ public static class ContentMaterials
             case "Trim": return Plain(new Color(0.13f, 0.13f, 0.14f));
             case "Chrome": return Plain(new Color(0.82f, 0.83f, 0.85f));
             case "Plate": return Plain(new Color(0.95f, 0.95f, 0.9f));
-            case "Destination": return Glow(new Color(1f, 0.6f, 0.1f), 1.2f);
+            case "Destination": return Plain(new Color(0.03f, 0.03f, 0.035f));
+            case "LEDLamp": return new Material(Shader.Find("Unlit/Color")!) { color = Color.white };
             case "Dashboard": return Plain(new Color(0.18f, 0.18f, 0.2f));
             case "Seat": return Plain(new Color(0.35f, 0.1f, 0.1f));
             case "Mirror": return Plain(new Color(0.08f, 0.08f, 0.09f));
