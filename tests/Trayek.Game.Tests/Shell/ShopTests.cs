@@ -133,9 +133,8 @@ public class ShopTests
     {
         using var r = new ShopRig();
         PlayerPrefs.SetInt(SavedKeys.LiveryReady(Id), 0);
-        var other = new GameObject("Rim shop (test)");
         r.Open();
-        var rims = other.AddComponent<CountingShop>();
+        var rims = new GameObject("Rim shop (test)").AddComponent<CountingShop>();
         r.Tabs.gameObject.SetActive(false); r.Tabs.gameObject.SetActive(true); // finds the shop when enabled
         var stored = r.Presets.DesignLivery[0];
         Assert.Same(stored, r.Body);
@@ -293,4 +292,29 @@ public sealed class CountingShop : Behaviour, IUnboughtPreview
 {
     public int Cancels;
     public void CancelUnboughtPreview() => Cancels++;
+}
+
+/// <summary>The livery web site button.</summary>
+public class LiverySiteTests
+{
+    [Theory]
+    [InlineData("https://example.org/livery", true)]
+    [InlineData("http://example.org/livery", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https://user:pw@example.org/", false)]
+    [InlineData("--help", false)]
+    [InlineData("", false)]
+    public void Only_https_addresses_are_opened(string address, bool opened)
+    {
+        var launched = new List<Uri>();
+        Trayek.Platform.Web.UrlOpener.Launch = launched.Add;
+        try
+        {
+            using var r = new ShopRig().Open();
+            r.Custom.liverySiteUrl = address;
+            r.Custom.DownloadLivery();
+            Assert.Equal(opened ? 1 : 0, launched.Count);
+        }
+        finally { Trayek.Platform.Web.UrlOpener.Launch = null; }
+    }
 }
