@@ -110,7 +110,8 @@ public static class MenuScene
         menu.BuyButton = MenuButton(buttonContent.transform, "Buy Button", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(220f, 56f), "BELI", theme.AccentColor, menu.BuyCar).gameObject;
         menu.PriceText = UiParts.Label("Price", buttonContent.transform, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(300f, 36f), 22, "", TextAnchor.MiddleCenter);
         menu.PriceText.color = theme.AccentColor;
-        modal.Add(MenuButton(buttonContent.transform, "Drive Button", new Vector2(1f, 0f), new Vector2(-140f, 70f), new Vector2(220f, 56f), "JALAN  >", theme.PrimaryColor, menu.TombolScene));
+        var driveButton = MenuButton(buttonContent.transform, "Drive Button", new Vector2(1f, 0f), new Vector2(-140f, 70f), new Vector2(220f, 56f), "JALAN  >", theme.PrimaryColor, menu.TombolScene);
+        modal.Add(driveButton);
         modal.Add(MenuButton(buttonContent.transform, "Home Button", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, () => { menu.NoSelectCar(); menu.TombolHome(); }));
 
         // Play-scene choice.
@@ -139,6 +140,8 @@ public static class MenuScene
         var character = Panel("Character Panel", root.transform);
         menu.characterPanel = character;
         modal.Add(MenuButton(character.transform, "Back", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, menu.TombolHome));
+
+        GarageShops.Build(root.transform, menu, theme, character, garage, driveButton.gameObject, characterStand, modal);
 
         // Settings popup and no-internet panel.
         var settingsButton = MenuButton(root.transform, "Settings Button", new Vector2(1f, 1f), new Vector2(-260f, -36f), new Vector2(56f, 44f), "⚙", theme.SecondaryColor, () => { });

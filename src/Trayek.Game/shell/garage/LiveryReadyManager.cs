@@ -26,6 +26,10 @@ public class LiveryReadyManager : Behaviour, IPreviewVehicleUser, IUnboughtPrevi
     public GameObject? LiveryButtonPrefab;
     /// <summary>Tile container.</summary>
     public Transform? LiveryButtonParent;
+    /// <summary>Tiles per row when the shop lays the tiles out itself; 0 leaves their places to the template.</summary>
+    public int tilesPerRow;
+    /// <summary>Gap between laid-out tiles.</summary>
+    public float tileGap = 6f;
     /// <summary>Every texture of "Livery/", in load order; the index is the preset index.</summary>
     [NonSerialized] public Texture2D[] DesignLivery = Array.Empty<Texture2D>();
     /// <summary>The previewed (then bought) preset index.</summary>
@@ -99,6 +103,8 @@ public class LiveryReadyManager : Behaviour, IPreviewVehicleUser, IUnboughtPrevi
         {
             var tile = Instantiate(LiveryButtonPrefab, LiveryButtonParent);
             tile.name = "Livery (" + (i + 1).ToString(CultureInfo.InvariantCulture) + ")";
+            tile.SetActive(true);
+            PlaceTile(tile, i);
             var frame = tile.transform.Find("FrameOutline");
             var outline = frame != null ? frame.GetComponent<Outline>() : null;
             if (outline != null) buttonOutlines.Add(outline);
@@ -113,6 +119,15 @@ public class LiveryReadyManager : Behaviour, IPreviewVehicleUser, IUnboughtPrevi
             int index = i;
             button?.onClick.AddListener(() => { TombolChangeLivery(index); ShellSeams.Click(); });
         }
+    }
+
+    void PlaceTile(GameObject tile, int i)
+    {
+        if (tilesPerRow <= 0) return;
+        var rt = tile.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var step = rt.sizeDelta + new Vector2(tileGap, tileGap);
+        rt.anchoredPosition = new Vector2((i % tilesPerRow) * step.X, -(i / tilesPerRow) * step.Y);
     }
 
     /// <summary>Highlights the tile at <paramref name="selected"/> (-1 for none).</summary>
