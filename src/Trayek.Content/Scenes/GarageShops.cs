@@ -35,7 +35,7 @@ public static class GarageShops
         var presets = UiParts.Rect("LiveryReady", area.transform, UiParts.Centre, new Vector2(0f, -25f), new Vector2(340f, 410f));
         tabs.LiveryReady = presets.gameObject;
         var shop = presets.gameObject.AddComponent<LiveryReadyManager>();
-        var grid = UiParts.Rect("Tiles", presets.transform, new Vector2(0f, 1f), new Vector2(50f, -44f), Vector2.Zero);
+        var grid = UiParts.Rect("Tiles", presets.transform, new Vector2(0f, 1f), new Vector2(50f, -50f), Vector2.Zero);
         shop.LiveryButtonParent = grid.transform;
         shop.tilesPerRow = 4;
         shop.LiveryButtonPrefab = Tile(presets.transform);
