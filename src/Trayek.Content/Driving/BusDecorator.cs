@@ -130,5 +130,8 @@ public static class BusDecorator
         BusLamps.Decorate(bus);
 
         VehicleSoundRig.Attach(bus);
+
+        // The driver avatar: seated while driving, walks after getting out.
+        AvatarRig.Decorate(bus);
     }
 }

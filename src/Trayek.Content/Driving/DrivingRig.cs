@@ -65,6 +65,9 @@ public static class DrivingRig
         // Time of day: sky clock, night flag, street lamps and hour-window lights.
         DayNightRig.Build(world, manager, canvasOffline);
 
+        // Getting out and in: the walk and ride buttons, the avatar camera on the rig.
+        AvatarRig.BuildHud(canvasOffline, manager, controller, hud.ControlPanel);
+
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         OnlineRig.Build(world, online, canvasOnline, controller, manager);
 

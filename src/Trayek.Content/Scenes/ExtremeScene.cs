@@ -13,5 +13,6 @@ public static class ExtremeScene
     {
         var world = ExtremeWorld.Build(scene);
         DrivingRig.Build(scene, world);
+        ExtremeRig.Build(world);
     }
 }

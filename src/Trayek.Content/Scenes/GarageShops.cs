@@ -1,4 +1,3 @@
-using Trayek.Engine.Rendering;
 using Trayek.Engine.UI;
 using Trayek.Game.Shell.Garage;
 using Trayek.Game.Shell.UI;
@@ -6,115 +5,120 @@ using Trayek.Game.Shell.UI;
 namespace Trayek.Content.Scenes;
 
 /// <summary>
-/// The garage shops of the menu scene: the avatar shop on the avatar panel, and on the garage panel the
-/// customisation tabs with the preset livery shop and the custom livery shop (its picture modal on top).
+/// The garage's rim, rim-colour, body-mod and suspension panels with their shops. Each panel starts hidden;
+/// the customisation tabs open them (the rim-colour tab also calls <see cref="RimsManager.RimsPaint"/>). The shops get the preview vehicle through the garage's shop list.
 /// </summary>
 public static class GarageShops
 {
-    /// <summary>The livery web site the custom livery shop opens (a setting of the build).</summary>
-    public const string LiverySiteUrl = "https://trayek.example/livery";
+    /// <summary>The panels and shops built, for the customisation tabs.</summary>
+    public sealed record Built(GameObject Rims, GameObject RimsColor, GameObject Modification, GameObject Suspension,
+        RimsManager RimsManager, ModificationManager ModificationManager, SuspensionManager SuspensionManager);
 
-    static readonly Color Panel = new(0.06f, 0.08f, 0.12f, 0.82f);
-    static readonly Color Tab = new(0.12f, 0.14f, 0.2f, 1f);
+    static readonly Color PanelColor = new(0.06f, 0.08f, 0.12f, 0.85f);
 
-    /// <summary>Builds the shops into the menu's panels and hands them to the garage.</summary>
-    public static void Build(Transform root, MenuManager menu, UIThemeConfig theme, GameObject characterPanel, GameObject garagePanel,
-        GameObject driveButton, Transform characterStand, List<Button?> modal)
+    /// <summary>Builds the four panels under <paramref name="parent"/> and registers their shops with the garage.</summary>
+    public static Built Build(Transform parent, MenuManager menu, UIThemeConfig theme, GameObject? driveButton)
     {
-        BuildAvatarShop(menu, theme, characterPanel, characterStand, modal);
+        var host = new GameObject("Garage Shops");
+        host.transform.SetParent(parent, false);
+        host.AddComponent<RectTransform>().StretchToParent();
 
-        var area = UiParts.Image("Customisation", garagePanel.transform, new Vector2(0f, 0.5f), new Vector2(310f, 10f), new Vector2(350f, 470f), Panel);
-        var tabs = area.gameObject.AddComponent<CustomCar>();
-        var presetTab = Button(area.transform, "Tab Livery", new Vector2(0.5f, 1f), new Vector2(-86f, -28f), new Vector2(164f, 42f), "LIVERY", Tab, tabs.TombolLiveryReady);
-        var customTab = Button(area.transform, "Tab Custom", new Vector2(0.5f, 1f), new Vector2(86f, -28f), new Vector2(164f, 42f), "CUSTOM", Tab, tabs.TombolLivery);
-        presetTab.gameObject.AddComponent<Outline>();
-        customTab.gameObject.AddComponent<Outline>();
-        tabs.menuButtons = new GameObject?[] { presetTab.gameObject, customTab.gameObject };
+        // Rim models.
+        var rims = ShopPanel("Rims", host.transform, "VELG");
+        var rimsShop = host.AddComponent<RimsManager>();
+        rimsShop.DriveButton = driveButton;
+        var grid = UiParts.Rect("Rim Tiles", rims.transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(300f, 380f));
+        grid.gameObject.AddComponent<VerticalLayoutGroup>();
+        rimsShop.buttonParent = grid.transform;
+        using (SceneManager.BuildTemplates()) rimsShop.buttonPrefab = RimTile();
 
-        // Preset liveries.
-        var presets = UiParts.Rect("LiveryReady", area.transform, UiParts.Centre, new Vector2(0f, -25f), new Vector2(340f, 410f));
-        tabs.LiveryReady = presets.gameObject;
-        var shop = presets.gameObject.AddComponent<LiveryReadyManager>();
-        var grid = UiParts.Rect("Tiles", presets.transform, new Vector2(0f, 1f), new Vector2(50f, -50f), Vector2.Zero);
-        shop.LiveryButtonParent = grid.transform;
-        shop.tilesPerRow = 4;
-        shop.LiveryButtonPrefab = Tile(presets.transform);
-        var buy = PurchaseGroup(presets.transform, new Vector2(0f, -70f), theme, modal, "BELI");
-        shop.BuyButton = buy;
-        shop.priceText = UiParts.Label("Price", presets.transform, UiParts.Centre, new Vector2(0f, -20f), new Vector2(300f, 30f), 20, "", TextAnchor.MiddleCenter);
-        shop.priceText.color = theme.AccentColor;
-        shop.DriveButton = driveButton;
-        modal.Add(Button(presets.transform, "Reset", UiParts.Centre, new Vector2(0f, -160f), new Vector2(220f, 42f), "RESET LIVERY", theme.SecondaryColor, shop.ResetLivery));
+        // Rim colour.
+        var colour = ShopPanel("RimsColor", host.transform, "WARNA VELG");
+        var picker = colour.AddComponent<ColorPicker>();
+        picker.swatch = UiParts.Image("Swatch", colour.transform, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(260f, 70f), Color.gray);
+        picker.hueSlider = Slider(colour.transform, "Hue", -200f, "H", new Color(1f, 0.3f, 0.3f));
+        picker.saturationSlider = Slider(colour.transform, "Saturation", -260f, "S", new Color(0.4f, 0.8f, 0.4f));
+        picker.valueSlider = Slider(colour.transform, "Value", -320f, "V", new Color(0.85f, 0.85f, 0.85f));
+        HexField(colour.transform, picker);
+        rimsShop.colorPicker = picker;
 
-        // Custom livery.
-        var custom = UiParts.Rect("Livery", area.transform, UiParts.Centre, new Vector2(0f, -25f), new Vector2(340f, 410f));
-        tabs.Livery = custom.gameObject;
-        var customShop = custom.gameObject.AddComponent<LiveryManager>();
-        customShop.liverySiteUrl = LiverySiteUrl;
-        customShop.DriveButton = driveButton;
-        UiParts.Label("Hint", custom.transform, UiParts.Centre, new Vector2(0f, 150f), new Vector2(320f, 60f), 16,
-            "Gambar PNG persegi milikmu sendiri di badan bus.", TextAnchor.MiddleCenter).color = Color.white;
-        modal.Add(Button(custom.transform, "Pick", UiParts.Centre, new Vector2(0f, 80f), new Vector2(260f, 50f), "PILIH GAMBAR", theme.PrimaryColor, customShop.GetLivery));
-        modal.Add(Button(custom.transform, "Reset", UiParts.Centre, new Vector2(0f, 15f), new Vector2(260f, 46f), "RESET LIVERY", theme.SecondaryColor, customShop.ResetLivery));
-        modal.Add(Button(custom.transform, "Site", UiParts.Centre, new Vector2(0f, -45f), new Vector2(260f, 46f), "SITUS LIVERY", theme.SecondaryColor, customShop.DownloadLivery));
+        // Body mods.
+        var mods = ShopPanel("Modification", host.transform, "MODIFIKASI");
+        var modShop = host.AddComponent<ModificationManager>();
+        modShop.modificationPanel = mods;
+        modShop.DriveButton = driveButton;
+        modShop.titleText = mods.transform.Find("Title")?.gameObject.GetComponent<Text>();
+        var list = UiParts.Rect("Mod Tiles", mods.transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(300f, 380f));
+        list.gameObject.AddComponent<VerticalLayoutGroup>();
+        modShop.modificationParent = list.transform;
+        using (SceneManager.BuildTemplates()) modShop.buttonPrefab = ModTile();
+        Button(mods.transform, "Close", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(44f, 40f), "X", theme.SecondaryColor, modShop.ClosePanel);
 
-        var box = UiParts.Image("Modal Livery", root, UiParts.Centre, Vector2.Zero, new Vector2(440f, 520f), new Color(0.1f, 0.12f, 0.17f, 0.97f));
-        customShop.ModalLivery = box.gameObject;
-        box.gameObject.SetActive(false);
-        var preview = UiParts.Rect("Preview", box.transform, UiParts.Centre, new Vector2(0f, 60f), new Vector2(320f, 320f)).gameObject.AddComponent<RawImage>();
-        customShop.liveryPreview = preview;
-        customShop.priceText = UiParts.Label("Price", box.transform, UiParts.Centre, new Vector2(0f, -125f), new Vector2(300f, 30f), 20, "", TextAnchor.MiddleCenter);
-        customShop.priceText.color = theme.AccentColor;
-        customShop.BuyButton = PurchaseGroup(box.transform, new Vector2(0f, -180f), theme, modal, "BELI");
-        var bad = UiParts.Label("Not Square", box.transform, UiParts.Centre, new Vector2(0f, -180f), new Vector2(400f, 50f), 18,
-            "Gambar harus persegi (lebar = tinggi).", TextAnchor.MiddleCenter);
-        bad.color = new Color(1f, 0.45f, 0.35f);
-        customShop.tombolBad = bad.gameObject;
-        bad.gameObject.SetActive(false);
-        modal.Add(Button(box.transform, "Close", new Vector2(1f, 1f), new Vector2(-28f, -26f), new Vector2(44f, 40f), "X", theme.SecondaryColor, customShop.CloseModalLivery));
+        // Suspension.
+        var susp = ShopPanel("Suspension", host.transform, "SUSPENSI");
+        var suspShop = host.AddComponent<SuspensionManager>();
+        suspShop.DriveButton = driveButton;
+        suspShop.camberFrontSlider = Slider(susp.transform, "Camber Front", -110f, "CAMBER D", theme.AccentColor, -10f, 10f);
+        suspShop.camberRearSlider = Slider(susp.transform, "Camber Rear", -170f, "CAMBER B", theme.AccentColor, -10f, 10f);
+        suspShop.travelFrontSlider = Slider(susp.transform, "Travel Front", -230f, "TINGGI D", theme.AccentColor, -0.2f, 0.3f);
+        suspShop.travelRearSlider = Slider(susp.transform, "Travel Rear", -290f, "TINGGI B", theme.AccentColor, -0.2f, 0.3f);
+        suspShop.offsetFrontSlider = Slider(susp.transform, "Offset Front", -350f, "OFFSET D", theme.AccentColor, -0.15f, 0.15f);
+        suspShop.offsetRearSlider = Slider(susp.transform, "Offset Rear", -410f, "OFFSET B", theme.AccentColor, -0.15f, 0.15f);
 
-        menu.shops.Add(shop);
-        menu.shops.Add(customShop);
+        // One purchase group per shop, at the bottom right where the drive button sits.
+        (rimsShop.BuyButton, rimsShop.priceText) = PurchaseGroup(host.transform, "Rims Purchase", theme, false);
+        (modShop.BuyButton, modShop.priceText) = PurchaseGroup(host.transform, "Mod Purchase", theme, true);
+        (suspShop.BuyButton, suspShop.priceText) = PurchaseGroup(host.transform, "Suspension Purchase", theme, false);
+
+        menu.shops.Add(rimsShop);
+        menu.shops.Add(modShop);
+        menu.shops.Add(suspShop);
+        foreach (var p in new[] { rims, colour, mods, susp }) p.SetActive(false);
+        return new Built(rims, colour, mods, susp, rimsShop, modShop, suspShop);
     }
 
-    static void BuildAvatarShop(MenuManager menu, UIThemeConfig theme, GameObject panel, Transform stand, List<Button?> modal)
+    static GameObject ShopPanel(string name, Transform parent, string title)
     {
-        var shop = panel.AddComponent<CharacterMenu>();
-        shop.menuManager = menu;
-        shop.SpawnPointCharacter = stand;
-        menu.characterMenu = shop;
-        shop.PrefButton = Button(panel.transform, "Prev Avatar", UiParts.Centre, new Vector2(-300f, 0f), new Vector2(70f, 70f), "<", theme.SecondaryColor, shop.PrevCharacter).gameObject;
-        shop.NextButton = Button(panel.transform, "Next Avatar", UiParts.Centre, new Vector2(300f, 0f), new Vector2(70f, 70f), ">", theme.SecondaryColor, shop.NextCharacter).gameObject;
-        shop.SelectButton = Button(panel.transform, "Select Avatar", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(220f, 56f), "PILIH", theme.PrimaryColor, shop.SelectCharacter).gameObject;
-        shop.BuyButton = PurchaseGroup(panel.transform, Vector2.Zero, theme, modal, "BELI 5.000");
-        var rt = shop.BuyButton.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0f, 70f);
-    }
-
-    static GameObject Tile(Transform parent)
-    {
-        var img = UiParts.Image("Livery Tile", parent, new Vector2(0f, 1f), Vector2.Zero, new Vector2(74f, 74f), new Color(0.2f, 0.22f, 0.28f));
-        img.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        img.gameObject.AddComponent<Button>();
-        var frame = UiParts.Rect("FrameOutline", img.transform, UiParts.Centre, Vector2.Zero, new Vector2(74f, 74f));
-        var outline = frame.gameObject.AddComponent<Outline>();
-        outline.effectDistance = new Vector2(3f, -3f);
-        frame.gameObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0f);
-        var pic = UiParts.Image("LiveryImage", img.transform, UiParts.Centre, Vector2.Zero, new Vector2(66f, 66f), Color.white);
-        pic.raycastTarget = false;
-        var n = UiParts.Label("Number", img.transform, new Vector2(0f, 0f), new Vector2(14f, 12f), new Vector2(24f, 20f), 14, "", TextAnchor.MiddleCenter);
-        n.color = Color.white; n.raycastTarget = false;
-        img.gameObject.SetActive(false);
+        var img = UiParts.Image(name, parent, new Vector2(0f, 0.5f), new Vector2(200f, 30f), new Vector2(340f, 520f), PanelColor);
+        UiParts.Label("Title", img.transform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(320f, 40f), 24, title, TextAnchor.MiddleCenter).color = Color.white;
         return img.gameObject;
     }
 
-    static GameObject PurchaseGroup(Transform parent, Vector2 pos, UIThemeConfig theme, List<Button?> modal, string buyLabel)
+    static GameObject RimTile()
     {
-        var group = UiParts.Rect("Purchase", parent, UiParts.Centre, pos, new Vector2(320f, 50f));
-        modal.Add(Button(group.transform, "Buy", UiParts.Centre, new Vector2(-80f, 0f), new Vector2(150f, 46f), buyLabel, theme.AccentColor, () => { }));
-        modal.Add(Button(group.transform, "WatchAd", UiParts.Centre, new Vector2(80f, 0f), new Vector2(150f, 46f), "IKLAN", theme.SecondaryColor, () => { }));
-        return group.gameObject;
+        var img = UiParts.Image("Rim Tile", null!, UiParts.Centre, Vector2.Zero, new Vector2(280f, 56f), new Color(0.2f, 0.22f, 0.28f));
+        img.gameObject.AddComponent<Button>();
+        var frame = UiParts.Image("FrameOutline", img.transform, UiParts.Centre, Vector2.Zero, new Vector2(276f, 52f), Color.white);
+        frame.raycastTarget = false;
+        frame.gameObject.AddComponent<Outline>().effectDistance = new Vector2(3f, -3f);
+        var icon = UiParts.Image("Icon", img.transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f), Color.white);
+        icon.raycastTarget = false;
+        var label = UiParts.Label("Number", img.transform, UiParts.Centre, new Vector2(30f, 0f), new Vector2(180f, 50f), 22, "", TextAnchor.MiddleCenter);
+        label.color = Color.black; label.raycastTarget = false;
+        return img.gameObject;
+    }
+
+    static GameObject ModTile()
+    {
+        var img = UiParts.Image("Mod Tile", null!, UiParts.Centre, Vector2.Zero, new Vector2(280f, 56f), new Color(0.2f, 0.22f, 0.28f));
+        var mc = img.gameObject.AddComponent<ModController>();
+        mc.nameText = UiParts.Label("Name", img.transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 50f), 18, "", TextAnchor.MiddleLeft);
+        mc.nameText.color = Color.white;
+        mc.tryButton = Button(img.transform, "Try", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "COBA", new Color(0.1f, 0.45f, 0.85f), () => { });
+        mc.cancelButton = Button(img.transform, "Cancel", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "BATAL", new Color(0.5f, 0.5f, 0.55f), () => { });
+        mc.removeButton = Button(img.transform, "Remove", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "LEPAS", new Color(0.75f, 0.2f, 0.2f), () => { });
+        return img.gameObject;
+    }
+
+    static (GameObject, Text) PurchaseGroup(Transform parent, string name, UIThemeConfig theme, bool cancel)
+    {
+        var group = UiParts.Rect(name, parent, new Vector2(1f, 0f), new Vector2(-190f, 110f), new Vector2(340f, 140f));
+        var price = UiParts.Label("Price", group.transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(320f, 36f), 22, "", TextAnchor.MiddleCenter);
+        price.color = theme.AccentColor;
+        Button(group.transform, "Buy", new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(150f, 52f), "BELI", theme.AccentColor, () => { });
+        Button(group.transform, "WatchAd", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(150f, 52f), "IKLAN", theme.PrimaryColor, () => { });
+        if (cancel) Button(group.transform, "Cancel", new Vector2(0.5f, 1f), new Vector2(0f, 20f), new Vector2(120f, 36f), "BATAL", theme.SecondaryColor, () => { });
+        return (group.gameObject, price);
     }
 
     static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
@@ -122,8 +126,36 @@ public static class GarageShops
         var img = UiParts.Image(name, parent, anchor, pos, size, color);
         var b = img.gameObject.AddComponent<Button>();
         b.onClick.AddPersistentListener(onClick);
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, size.Y >= 56f ? 22 : 18, label, TextAnchor.MiddleCenter);
+        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, 18, label, TextAnchor.MiddleCenter);
         t.color = Color.white; t.fontStyle = FontStyle.Bold; t.raycastTarget = false;
         return b;
+    }
+
+    static Slider Slider(Transform parent, string name, float y, string label, Color fillColor, float min = 0f, float max = 1f)
+    {
+        UiParts.Label(name + " Label", parent, new Vector2(0f, 1f), new Vector2(60f, y), new Vector2(100f, 30f), 16, label, TextAnchor.MiddleLeft).color = Color.white;
+        var bg = UiParts.Image(name, parent, new Vector2(0f, 1f), new Vector2(220f, y), new Vector2(190f, 14f), new Color(0.3f, 0.3f, 0.35f));
+        var slider = bg.gameObject.AddComponent<Slider>();
+        var area = new GameObject("Fill Area");
+        area.transform.SetParent(bg.transform, false);
+        area.AddComponent<RectTransform>().StretchToParent();
+        var fill = UiParts.Image("Fill", area.transform, UiParts.Centre, Vector2.Zero, Vector2.Zero, fillColor);
+        fill.raycastTarget = false;
+        var handle = UiParts.Image("Handle", area.transform, UiParts.Centre, Vector2.Zero, new Vector2(18f, 26f), Color.white);
+        handle.raycastTarget = false;
+        slider.fillRect = fill.rectTransform; slider.handleRect = handle.rectTransform;
+        slider.minValue = min; slider.maxValue = max;
+        return slider;
+    }
+
+    static void HexField(Transform parent, ColorPicker picker)
+    {
+        var field = UiParts.Image("Hex", parent, new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(200f, 44f), new Color(0.95f, 0.95f, 0.95f));
+        var input = field.gameObject.AddComponent<InputField>();
+        var text = UiParts.Label("Text", field.transform, UiParts.Centre, Vector2.Zero, new Vector2(190f, 40f), 22, "", TextAnchor.MiddleCenter);
+        text.color = Color.black; text.raycastTarget = false;
+        input.textComponent = text;
+        input.characterLimit = 9;
+        field.gameObject.AddComponent<HexColorField>().hsvpicker = picker;
     }
 }

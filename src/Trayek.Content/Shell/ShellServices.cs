@@ -49,12 +49,12 @@ public static class ShellServices
     {
         var root = CanvasRoot("LoadingManager", 100);
         var m = root.AddComponent<LoadingManager>();
-        var ads = new GameObject("GoogleAds");
+        var ads = new GameObject("AdsObject");
         ads.transform.SetParent(root.transform, false);
         ads.AddComponent<Trayek.Game.Shell.Ads.AppOpen>();
         ads.AddComponent<Trayek.Game.Shell.Ads.Interstitial>();
         ads.SetActive(false);
-        m.GoogleAds = ads;
+        m.AdsObject = ads;
 
         var panel = Stretch("LoadingPanel", root.transform).gameObject;
         panel.AddComponent<Image>().color = new Color(0.06f, 0.08f, 0.12f, 1f);

@@ -60,6 +60,8 @@ public static class AvatarTemplates
         }
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = Controller;
+        // In the driving scene the driver object's animator drives the model instead.
+        root.AddComponent<Trayek.Game.Driving.Avatar.DisableAnimator>();
         return root;
     }
 

@@ -5,7 +5,8 @@ namespace Trayek.Engine.Input;
 /// <summary>
 /// The first gamepad: left stick to "Horizontal"/"Vertical", right trigger forward and left trigger back on
 /// "Vertical", A to "Jump", X to "Fire3", the right stick as the device tilt (acceleration), and the
-/// d-pad as the arrow keys.
+/// d-pad as the arrow keys. For the walking avatar the left stick also feeds "HorizontalJoystick"/
+/// "VerticalJoystick" and the right stick "Camera X"/"Camera Y".
 /// </summary>
 public sealed class GamepadSource : InputSource
 {
@@ -28,11 +29,15 @@ public sealed class GamepadSource : InputSource
         float lt = (Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
         if (lx != 0f) VirtualInput.FeedAxis("Horizontal", lx);
         if (ly != 0f) VirtualInput.FeedAxis("Vertical", ly);
+        if (lx != 0f) VirtualInput.FeedAxis("HorizontalJoystick", lx);
+        if (ly != 0f) VirtualInput.FeedAxis("VerticalJoystick", ly);
         float trig = (rt > 0.05f ? rt : 0f) - (lt > 0.05f ? lt : 0f);
         if (trig != 0f) VirtualInput.FeedAxis("Vertical", trig);
 
         float rx = Dz(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX));
         float ry = -Dz(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
+        if (rx != 0f) VirtualInput.FeedAxis("Camera X", rx);
+        if (ry != 0f) VirtualInput.FeedAxis("Camera Y", ry);
         if (rx != 0f || ry != 0f)
             VirtualInput.FeedAcceleration(new System.Numerics.Vector3(rx, ry, -MathF.Sqrt(MathF.Max(0f, 1f - rx * rx - ry * ry))));
 

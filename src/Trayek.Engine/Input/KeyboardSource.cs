@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Trayek.Engine.Input;
 
 /// <summary>
-/// The window's keyboard: keys, the axes "Horizontal"/"Vertical" from the arrows and WASD, "Jump" from
+/// The window's keyboard: keys, the axes "Horizontal"/"Vertical" from the arrows and WASD (fed also as the
+/// walking joystick "HorizontalJoystick"/"VerticalJoystick"; only the avatar reads those), "Jump" from
 /// Space, "Fire3" from Shift (as buttons and as 0..1 axes), typed text, and a tilt from J (left) and K (right).
 /// </summary>
 public sealed class KeyboardSource : InputSource
@@ -49,6 +50,8 @@ public sealed class KeyboardSource : InputSource
         float v = (Down(KeyCode.W) || Down(KeyCode.UpArrow) ? 1f : 0f) - (Down(KeyCode.S) || Down(KeyCode.DownArrow) ? 1f : 0f);
         if (h != 0f) VirtualInput.FeedAxis("Horizontal", h);
         if (v != 0f) VirtualInput.FeedAxis("Vertical", v);
+        if (h != 0f) VirtualInput.FeedAxis("HorizontalJoystick", h);
+        if (v != 0f) VirtualInput.FeedAxis("VerticalJoystick", v);
         if (Down(KeyCode.Space)) { VirtualInput.FeedButton("Jump"); VirtualInput.FeedAxis("Jump", 1f); }
         if (Down(KeyCode.LeftShift) || Down(KeyCode.RightShift)) { VirtualInput.FeedButton("Fire3"); VirtualInput.FeedAxis("Fire3", 1f); }
         if (Down(KeyCode.Return)) VirtualInput.FeedButton("Submit");

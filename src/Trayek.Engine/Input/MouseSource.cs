@@ -5,6 +5,7 @@ namespace Trayek.Engine.Input;
 /// <summary>
 /// The window's mouse as a one-finger touch (pointer 0, bottom-left origin), its buttons as Mouse0..2,
 /// its movement as "Mouse X"/"Mouse Y" and its wheel as "Mouse ScrollWheel" (the stand-in for pinch).
+/// Dragging with the right button held also feeds the avatar camera's "Camera X"/"Camera Y".
 /// </summary>
 public sealed class MouseSource : InputSource
 {
@@ -23,6 +24,11 @@ public sealed class MouseSource : InputSource
         var d = Raylib.GetMouseDelta();
         if (d.X != 0f) VirtualInput.FeedAxis("Mouse X", d.X * Sensitivity);
         if (d.Y != 0f) VirtualInput.FeedAxis("Mouse Y", -d.Y * Sensitivity);
+        if (Raylib.IsMouseButtonDown(MouseButton.Right))
+        {
+            if (d.X != 0f) VirtualInput.FeedAxis("Camera X", d.X * Sensitivity);
+            if (d.Y != 0f) VirtualInput.FeedAxis("Camera Y", -d.Y * Sensitivity);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) VirtualInput.FeedAxis("Mouse ScrollWheel", wheel);
     }

@@ -1,7 +1,8 @@
-using Trayek.Engine.Audio;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Cameras;
+using Trayek.Game.Shell.Loading;
+using Trayek.Game.Shell.UI;
 
 namespace Trayek.Game.Driving;
 
@@ -81,27 +82,27 @@ public class GameManager : Behaviour
     /// <summary>Pauses: panel up, controls away, time and master volume to 0. Pausing again keeps it paused.</summary>
     public void TombolPause()
     {
+        SoundManager.playClick();
         if (pausePanel != null) pausePanel.SetActive(true);
         if (controlPanel != null) controlPanel.SetActive(false);
-        Time.timeScale = 0f;
-        AudioListener.volume = 0f;
+        PauseState.Pause(online: false);
     }
 
     /// <summary>Resumes: panel away, controls back, time and master volume to 1.</summary>
     public void TombolResume()
     {
+        SoundManager.playClick();
         if (pausePanel != null) pausePanel.SetActive(false);
         if (controlPanel != null) controlPanel.SetActive(true);
-        Time.timeScale = 1f;
-        AudioListener.volume = 1f;
+        PauseState.Resume();
     }
 
     /// <summary>Back to the garage: time and volume back to 1 first, since both outlast the scene change.</summary>
     public void TombolGarage()
     {
-        Time.timeScale = 1f;
-        AudioListener.volume = 1f;
-        SceneManager.LoadSceneAsync(SceneNames.Menu);
+        PauseState.Resume();
+        SoundManager.playClick();
+        SceneLoading.LoadMenu();
     }
 
     /// <summary>Fades the controls and the coin panel out, or back in.</summary>

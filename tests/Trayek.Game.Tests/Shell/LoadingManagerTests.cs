@@ -23,9 +23,9 @@ public sealed class LoadingManagerTests
         var root = new GameObject("LoadingManager");
         root.SetActive(false);
         var m = root.AddComponent<LoadingManager>();
-        m.GoogleAds = new GameObject("GoogleAds");
-        m.GoogleAds.transform.SetParent(root.transform, false);
-        ads = withInterstitial ? m.GoogleAds.AddComponent<CountingInterstitial>() : null;
+        m.AdsObject = new GameObject("AdsObject");
+        m.AdsObject.transform.SetParent(root.transform, false);
+        ads = withInterstitial ? m.AdsObject.AddComponent<CountingInterstitial>() : null;
         m.LoadingPanel = new GameObject("Panel");
         m.LoadingPanel.transform.SetParent(root.transform, false);
         m.circle = m.LoadingPanel.AddComponent<Image>();

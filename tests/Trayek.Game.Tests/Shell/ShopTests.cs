@@ -129,24 +129,20 @@ public class ShopTests
     }
 
     [Fact]
-    public void Changing_tab_puts_the_stored_livery_back_and_cancels_other_shops()
+    public void Changing_tab_puts_the_stored_livery_back()
     {
         using var r = new ShopRig();
         PlayerPrefs.SetInt(SavedKeys.LiveryReady(Id), 0);
         r.Open();
-        var rims = new GameObject("Rim shop (test)").AddComponent<CountingShop>();
-        r.Tabs.gameObject.SetActive(false); r.Tabs.gameObject.SetActive(true); // finds the shop when enabled
         var stored = r.Presets.DesignLivery[0];
         Assert.Same(stored, r.Body);
 
         r.Tabs.TombolLiveryReady();
-        Assert.Equal(1, rims.Cancels);
         r.Presets.TombolChangeLivery(2);
         Assert.Same(r.Presets.DesignLivery[2], r.Body);
         int clicks = r.Rec.Clicks;
         r.Tabs.TombolRims();
         Assert.Same(stored, r.Body);
-        Assert.Equal(2, rims.Cancels);
         Assert.True(r.Tabs.Rims!.activeSelf);
         Assert.False(r.Tabs.LiveryReady!.activeSelf);
         Assert.Equal(clicks + 1, r.Rec.Clicks);
@@ -156,7 +152,6 @@ public class ShopTests
         r.Tabs.TombolRims();
         Assert.Same(stored, r.Body);
         Assert.Equal(clicks + 1, r.Rec.Clicks);
-        Assert.Equal(3, rims.Cancels);
 
         // The body-mod tab shows its button; any other tab hides it.
         r.Tabs.TombolModification();
@@ -287,13 +282,6 @@ public class ShopTests
     }
 }
 
-/// <summary>A stand-in for another shop with previews.</summary>
-public sealed class CountingShop : Behaviour, IUnboughtPreview
-{
-    public int Cancels;
-    public void CancelUnboughtPreview() => Cancels++;
-}
-
 /// <summary>The livery web site button.</summary>
 public class LiverySiteTests
 {
@@ -307,7 +295,7 @@ public class LiverySiteTests
     public void Only_https_addresses_are_opened(string address, bool opened)
     {
         var launched = new List<Uri>();
-        Trayek.Platform.Web.UrlOpener.Launch = launched.Add;
+        UrlOpener.Launcher = u => { launched.Add(u); return true; };
         try
         {
             using var r = new ShopRig().Open();
@@ -315,6 +303,6 @@ public class LiverySiteTests
             r.Custom.DownloadLivery();
             Assert.Equal(opened ? 1 : 0, launched.Count);
         }
-        finally { Trayek.Platform.Web.UrlOpener.Launch = null; }
+        finally { UrlOpener.ResetLauncher(); }
     }
 }

@@ -18,8 +18,10 @@ public class CustomCar : Behaviour
     [NonSerialized] public MenuManager? menuManager;
     /// <summary>The preset livery shop.</summary>
     [NonSerialized] public LiveryReadyManager? liveryReadyManager;
-    /// <summary>The other shops with previews to cancel (rims, suspension, body mods), found when enabled.</summary>
-    [NonSerialized] public List<IUnboughtPreview> otherShops = new();
+    /// <summary>The rim shop.</summary>
+    [NonSerialized] public RimsManager? rimsManager;
+    /// <summary>The suspension shop.</summary>
+    [NonSerialized] public SuspensionManager? suspensionManager;
     /// <summary>The preview vehicle's customisation state; found when enabled when unset.</summary>
     [NonSerialized] public VehicleMod? vehicleMod;
     /// <summary>The tab panels; each may be absent.</summary>
@@ -45,10 +47,9 @@ public class CustomCar : Behaviour
     {
         var controller = GameObject.FindWithTag(Tags.GameController);
         if (controller != null) menuManager = controller.GetComponent<MenuManager>();
-        liveryReadyManager = FindObjectOfType<LiveryReadyManager>();
-        otherShops.Clear();
-        foreach (var b in FindObjectsOfType<Behaviour>())
-            if (b is IUnboughtPreview shop && b is not LiveryReadyManager) otherShops.Add(shop);
+        liveryReadyManager = FindObjectOfType<LiveryReadyManager>(true);
+        rimsManager = FindObjectOfType<RimsManager>(true);
+        suspensionManager = FindObjectOfType<SuspensionManager>(true);
         if (!vehicleMod.IsAlive()) vehicleMod = FindObjectOfType<VehicleMod>();
         foreach (var p in Panels()) p?.SetActive(false);
         currentActivePanel = null;
@@ -87,8 +88,9 @@ public class CustomCar : Behaviour
                 ? menuManager.Player!.GetComponentInChildren<VehicleMod>(true) : FindObjectOfType<VehicleMod>();
         if (vehicleMod.IsAlive()) vehicleMod!.ResetPreviewMods();
         if (liveryReadyManager.IsAlive()) liveryReadyManager!.ResetLiveryPreview();
-        foreach (var shop in otherShops)
-            if (shop is EngineObject o && o.IsAlive()) shop.CancelUnboughtPreview();
+        if (rimsManager.IsAlive()) rimsManager!.ResetToLastSavedRims();
+        if (suspensionManager.IsAlive()) suspensionManager!.CancelSuspensionPreview();
+        if (ModificationManager.Instance.IsAlive()) ModificationManager.Instance!.CloseBuyPopup();
         modificationButton?.SetActive(false);
     }
 

@@ -5,7 +5,6 @@ using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Vehicle;
 using Trayek.Platform.Gallery;
-using Trayek.Platform.Web;
 
 namespace Trayek.Game.Shell.Garage;
 

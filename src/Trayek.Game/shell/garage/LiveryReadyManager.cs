@@ -10,7 +10,7 @@ namespace Trayek.Game.Shell.Garage;
 /// The preset livery shop: a tile per texture of "Livery/", a tap previews it on the preview vehicle, a purchase
 /// (coins or one advert) stores the index as "LiveryReady"+id and drops the vehicle's custom livery.
 /// </summary>
-public class LiveryReadyManager : Behaviour, IPreviewVehicleUser, IUnboughtPreview
+public class LiveryReadyManager : Behaviour, IPreviewVehicleUser
 {
     /// <summary>The preview vehicle.</summary>
     [NonSerialized] public GameObject? Player;
@@ -266,10 +266,4 @@ public class LiveryReadyManager : Behaviour, IPreviewVehicleUser, IUnboughtPrevi
         }
     }
 
-    /// <inheritdoc/>
-    public void CancelUnboughtPreview()
-    {
-        ResetLiveryPreview();
-        BuyButton?.SetActive(false);
-    }
 }

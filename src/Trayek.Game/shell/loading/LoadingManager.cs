@@ -20,7 +20,7 @@ public sealed class LoadingManager : Behaviour
     public static LoadingManager? Instance { get; private set; }
 
     /// <summary>The child object carrying the app-open and interstitial advert components.</summary>
-    public GameObject? GoogleAds;
+    public GameObject? AdsObject;
     /// <summary>Restarts between interstitials (at least 1).</summary>
     public int adsFrequency = 3;
     /// <summary>Restarts so far in this run.</summary>
@@ -53,7 +53,7 @@ public sealed class LoadingManager : Behaviour
     public static string StatusText(int p) =>
         p < 34 ? "Loading..." : p < 68 ? "Please wait..." : p < 98 ? "Almost done..." : "Ready!";
 
-    /// <summary>True when an interstitial component was found on <see cref="GoogleAds"/>.</summary>
+    /// <summary>True when an interstitial component was found on <see cref="AdsObject"/>.</summary>
     public bool HasInterstitial => interstitial != null;
 
     /// <inheritdoc/>
@@ -72,11 +72,11 @@ public sealed class LoadingManager : Behaviour
     protected override void Start()
     {
         if (Instance != this) return;
-        if (GoogleAds.IsAlive())
+        if (AdsObject.IsAlive())
         {
-            appOpen = GoogleAds.GetComponent<IAppOpenAdvert>();
-            interstitial = GoogleAds.GetComponent<IInterstitialAdvert>();
-            GoogleAds.SetActive(true);
+            appOpen = AdsObject.GetComponent<IAppOpenAdvert>();
+            interstitial = AdsObject.GetComponent<IInterstitialAdvert>();
+            AdsObject.SetActive(true);
         }
         StartCoroutine(LaunchScreen());
     }

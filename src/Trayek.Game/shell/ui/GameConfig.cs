@@ -19,7 +19,7 @@ public sealed class GameConfig
     /// <summary>Show the logo.</summary>
     public bool UseLogo;
     /// <summary>The account service's title identifier.</summary>
-    public string PlayFabTitleID = "";
+    public string AccountTitleID = "";
     /// <summary>The multiplayer service's application identifier.</summary>
     public string MultiplayerAppID = "";
     /// <summary>In-world display adverts on.</summary>

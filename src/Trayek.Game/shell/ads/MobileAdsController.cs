@@ -4,7 +4,7 @@ using Trayek.Platform.Ads;
 namespace Trayek.Game.Shell.Ads;
 
 /// <summary>Starts the advert network once per run and then the in-world display adverts.</summary>
-public sealed class GoogleMobileAdsController : Behaviour
+public sealed class MobileAdsController : Behaviour
 {
     /// <summary>Set once the network reported its start.</summary>
     public static bool _isInitialized;

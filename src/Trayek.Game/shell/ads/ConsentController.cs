@@ -3,7 +3,7 @@ using Trayek.Platform.Ads;
 namespace Trayek.Game.Shell.Ads;
 
 /// <summary>Refreshes the consent information and shows the consent form while consent is required. Adverts do not wait for it.</summary>
-public sealed class GoogleUMP : Behaviour
+public sealed class ConsentController : Behaviour
 {
     /// <summary>The loaded consent form.</summary>
     [NonSerialized] public ConsentForm? _consentForm;

@@ -1,0 +1,215 @@
+using System.Collections;
+using Trayek.Engine.UI;
+using Trayek.Game.Common;
+using Trayek.Game.Driving.Cameras;
+using Trayek.Game.Driving.Vehicle;
+using Trayek.Game.Shell.UI;
+using Trayek.Game.World.DayNight;
+
+namespace Trayek.Game.Driving.Controls;
+
+/// <summary>
+/// The driving HUD: picks the steering control set by the saved "Controller", binds to the player vehicle,
+/// forwards the lamp, signal, horn, brake and reverse buttons to its lamps, runs the D and R buttons, shows
+/// the get-in and get-out buttons and the handbrake warning, tints the lamp buttons and switches between
+/// driving and walking.
+/// </summary>
+public class ButtonManager : Behaviour, IPlayerFollower
+{
+    /// <summary>Seconds after getting in before the driving controls reappear.</summary>
+    public const float RideDelay = 0.5f;
+    /// <summary>Input level above which throttle and handbrake count as pressed.</summary>
+    public const float InputThreshold = 0.1f;
+
+    public GameObject? MinimapFolder;
+    [NonSerialized] public VehicleLamp? vehicleLamp;
+    public CameraController? cameraController;
+    /// <summary>The walking camera (follows the driver; <see cref="IFollowCamera"/>).</summary>
+    public Behaviour? characterCamera;
+    public DayNightManager? dayNightManager;
+    [NonSerialized] public GameObject? Player;
+    [NonSerialized] public VehicleController? vehicleController;
+    [NonSerialized] public GameObject? Driver;
+    [NonSerialized] public IDriverAvatar? characterManager;
+    [NonSerialized] public VehicleAudio? vehicleAudio;
+    public GameObject? CharacterController;
+    public GameObject? VehicleController;
+    public GameObject? tombolNaik, tombolTurun, tombolTeleport, tombolCrane;
+    public bool SensorButtonDriving;
+    public int Speed;
+    public Image? imgLampu, imgSignalLeft, imgSignalRight, imgHazard, imgHighBeam;
+    public Color colorOn = new(1f, 0.5f, 0f, 1f);
+    public Color colorOff = new(1f, 1f, 1f, 1f);
+    public Image? ButtonD, ButtonR;
+    public GameObject? Accelerator, Reverse;
+    public GameObject? warningBrake;
+    public Color transActiveColor = new(0f, 0.58f, 1f, 1f);
+    public Color transInactiveColor = new(0.75f, 0.75f, 0.75f, 1f);
+    public GameObject? SteeringWheel, Arrows;
+    public string gameType = SavedKeys.GameType;
+    public bool isWarningActive;
+
+    /// <summary>Which steering sets a saved "Controller" value shows.</summary>
+    public static (bool wheel, bool arrows) ControlLayout(string? controller) => controller switch
+    {
+        "Arrow" => (false, true),
+        "Tilt" => (false, false),
+        _ => (true, false),
+    };
+
+    /// <summary>
+    /// The handbrake warning's latch for one frame: throttle with the handbrake latches it, a released handbrake
+    /// clears it. Returns whether the warning shows.
+    /// </summary>
+    public static bool StepWarning(ref bool latched, float throttle, float handbrake)
+    {
+        if (MathF.Abs(throttle) > InputThreshold && handbrake > InputThreshold) latched = true;
+        if (handbrake < InputThreshold) latched = false;
+        return handbrake >= InputThreshold && latched;
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        gameType = PlayerPrefs.GetString(SavedKeys.GameType, "");
+        var (wheel, arrows) = ControlLayout(PlayerPrefs.GetString(SavedKeys.Controller, ""));
+        if (SteeringWheel != null) SteeringWheel.SetActive(wheel);
+        if (Arrows != null) Arrows.SetActive(arrows);
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (Player == null) Player = GameObject.FindWithTag(Tags.Player);
+        if (Player != null) InitPlayer(Player);
+        if (CharacterController != null) CharacterController.SetActive(false);
+        if (VehicleController != null) VehicleController.SetActive(true);
+    }
+
+    /// <summary>Receives the player vehicle from the spawner; the HUD binds to it before its first frame.</summary>
+    public void SetPlayer(GameObject player) => Player = player;
+
+    /// <summary>Binds the HUD to a vehicle and selects D.</summary>
+    public void InitPlayer(GameObject? player)
+    {
+        if (player == null) return;
+        Player = player;
+        vehicleLamp = player.GetComponent<VehicleLamp>();
+        vehicleAudio = player.GetComponent<VehicleAudio>();
+        vehicleController = player.GetComponent<VehicleController>();
+        if (vehicleAudio != null)
+        {
+            Driver = vehicleAudio.Driver;
+            if (Driver != null)
+            {
+                if (characterCamera is IFollowCamera cam) cam.target = Driver.transform;
+                characterManager = Driver.GetComponent<IDriverAvatar>();
+            }
+        }
+        TombolTransmissionD();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (!Player.IsAlive() || vehicleAudio == null || characterManager == null) return;
+        SensorButtonDriving = characterManager.SensorButtonDriving;
+        SetShown(tombolNaik, SensorButtonDriving);
+        if (gameType == PlayModes.Offline || gameType == PlayModes.Online)
+        {
+            Speed = (int)vehicleAudio.Speed;
+            SetShown(tombolTurun, Speed == 0);
+        }
+        if (vehicleController != null && warningBrake != null)
+            SetShown(warningBrake, StepWarning(ref isWarningActive, vehicleController.throttleInput, vehicleController.handbrakeInput));
+        if (vehicleLamp != null)
+        {
+            Tint(imgLampu, vehicleLamp.isLampOn);
+            Tint(imgSignalLeft, vehicleLamp.isKiri);
+            Tint(imgSignalRight, vehicleLamp.isKanan);
+            Tint(imgHazard, vehicleLamp.isHazard);
+            Tint(imgHighBeam, vehicleLamp.isHighBeam);
+        }
+    }
+
+    static void SetShown(GameObject? go, bool on)
+    {
+        if (go != null && go.activeSelf != on) go.SetActive(on);
+    }
+
+    void Tint(Image? img, bool on)
+    {
+        if (img != null) img.color = on ? colorOn : colorOff;
+    }
+
+    /// <summary>D: forward pedal shown, reverse lamps off.</summary>
+    public void TombolTransmissionD()
+    {
+        TombolMundurOff();
+        if (ButtonD != null) ButtonD.color = transActiveColor;
+        if (ButtonR != null) ButtonR.color = transInactiveColor;
+        SetShown(Accelerator, true);
+        SetShown(Reverse, false);
+        SoundManager.playClick();
+    }
+
+    /// <summary>R: reverse pedal shown, reverse lamps on.</summary>
+    public void TombolTransmissionR()
+    {
+        TombolMundur();
+        if (ButtonD != null) ButtonD.color = transInactiveColor;
+        if (ButtonR != null) ButtonR.color = transActiveColor;
+        SetShown(Accelerator, false);
+        SetShown(Reverse, true);
+        SoundManager.playClick();
+    }
+
+    /// <summary>Gets out: walking camera and controls on, driving ones off.</summary>
+    public void TombolWalk()
+    {
+        var walkCam = characterCamera;
+        if (walkCam != null && cameraController != null) cameraController.gameObject.SetActive(false);
+        if (walkCam != null) walkCam.gameObject.SetActive(true);
+        if (dayNightManager != null && Driver != null) dayNightManager.Player = Driver.transform;
+        if (CharacterController != null) CharacterController.SetActive(true);
+        if (VehicleController != null) VehicleController.SetActive(false);
+        if (tombolCrane != null) tombolCrane.SetActive(false);
+        if (Driver != null) Driver.SetActive(true);
+        characterManager?.turunKendaraan();
+        cameraController?.CameraFollow();
+    }
+
+    /// <summary>Gets in: driving camera on; the driving controls return after a short delay.</summary>
+    public void TombolRide()
+    {
+        if (cameraController != null) cameraController.gameObject.SetActive(true);
+        if (characterCamera != null) characterCamera.gameObject.SetActive(false);
+        cameraController?.CameraFollow();
+        if (dayNightManager != null && Player != null) dayNightManager.Player = Player.transform;
+        if (CharacterController != null) CharacterController.SetActive(false);
+        if (tombolCrane != null) tombolCrane.SetActive(true);
+        characterManager?.naikKendaraan();
+        StartCoroutine(ShowDrivingControls());
+    }
+
+    IEnumerator ShowDrivingControls()
+    {
+        yield return new WaitForSeconds(RideDelay);
+        if (Player.IsAlive() && VehicleController != null) VehicleController.SetActive(true);
+    }
+
+    /// <summary>Dance number <paramref name="gerakan"/>.</summary>
+    public void TombolDancing(int gerakan) => characterManager?.PlayDancing(gerakan);
+
+    public void TombolLampu() => vehicleLamp?.TombolLampu();
+    public void TombolHighBeamDown() => vehicleLamp?.SetHighBeam(true);
+    public void TombolHighBeamUp() => vehicleLamp?.SetHighBeam(false);
+    public void TombolSignalLeft() => vehicleLamp?.TombolSignalLeft();
+    public void TombolSignalRight() => vehicleLamp?.TombolSignalRight();
+    public void TombolHazard() => vehicleLamp?.TombolHazard();
+    public void TombolBel() => vehicleLamp?.TombolBel();
+    public void TombolMundur() => vehicleLamp?.TombolMundur();
+    public void TombolMundurOff() => vehicleLamp?.TombolMundurOff();
+    public void TombolRem() => vehicleLamp?.TombolRem();
+    public void TombolRemOff() => vehicleLamp?.TombolRemOff();
+}
