@@ -24,7 +24,7 @@ public static class LiveryShops
         BuildAvatarShop(menu, theme, characterPanel, characterStand, modal);
 
         // The tab bar along the top of the garage.
-        var bar = UiParts.Rect("Customisation Tabs", garagePanel.transform, new Vector2(0f, 1f), new Vector2(390f, -96f), new Vector2(720f, 44f));
+        var bar = UiParts.Rect("Customisation Tabs", garagePanel.transform, new Vector2(0f, 1f), new Vector2(638f, -36f), new Vector2(696f, 44f));
         var tabs = bar.gameObject.AddComponent<CustomCar>();
         var names = new[] { "LIVERY", "CUSTOM", "MODIFIKASI", "SUSPENSI", "VELG", "WARNA VELG" };
         var calls = new Action[] { tabs.TombolLiveryReady, tabs.TombolLivery, tabs.TombolModification, tabs.TombolSuspension, tabs.TombolRims,
@@ -32,7 +32,7 @@ public static class LiveryShops
         tabs.menuButtons = new GameObject?[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var tab = Button(bar.transform, "Tab " + names[i], new Vector2(0f, 0.5f), new Vector2(58f + i * 120f, 0f), new Vector2(116f, 40f), names[i], Tab, calls[i]);
+            var tab = Button(bar.transform, "Tab " + names[i], new Vector2(0f, 0.5f), new Vector2(56f + i * 116f, 0f), new Vector2(112f, 40f), names[i], Tab, calls[i]);
             tab.GetComponentInChildren<Text>()!.fontSize = 14;
             tab.gameObject.AddComponent<Outline>();
             tabs.menuButtons[i] = tab.gameObject;

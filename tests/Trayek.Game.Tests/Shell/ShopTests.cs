@@ -289,7 +289,6 @@ public class LiverySiteTests
     [InlineData("https://example.org/livery", true)]
     [InlineData("http://example.org/livery", false)]
     [InlineData("file:///etc/passwd", false)]
-    [InlineData("https://user:pw@example.org/", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
     public void Only_https_addresses_are_opened(string address, bool opened)

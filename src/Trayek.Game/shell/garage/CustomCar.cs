@@ -41,6 +41,8 @@ public class CustomCar : Behaviour
     /// <summary>The running fade of the open panel.</summary>
     [NonSerialized] public Coroutine? activeSlideCoroutine;
     [NonSerialized] Coroutine? activeMoveCoroutine;
+    /// <summary>Each panel's laid-out place, taken before it is first hidden; the slide ends there.</summary>
+    [NonSerialized] readonly Dictionary<GameObject, Vector2> restPositions = new();
 
     /// <inheritdoc/>
     protected override void OnEnable()
@@ -51,7 +53,13 @@ public class CustomCar : Behaviour
         rimsManager = FindObjectOfType<RimsManager>(true);
         suspensionManager = FindObjectOfType<SuspensionManager>(true);
         if (!vehicleMod.IsAlive()) vehicleMod = FindObjectOfType<VehicleMod>();
-        foreach (var p in Panels()) p?.SetActive(false);
+        foreach (var p in Panels())
+        {
+            if (p == null) continue;
+            var prt = p.GetComponent<RectTransform>();
+            if (prt != null && !restPositions.ContainsKey(p)) restPositions[p] = prt.anchoredPosition;
+            p.SetActive(false);
+        }
         currentActivePanel = null;
         UpdateButtonVisuals(-1);
     }
@@ -106,7 +114,11 @@ public class CustomCar : Behaviour
         modificationButton?.SetActive(showModButton);
         panel.SetActive(true);
         var rt = panel.GetComponent<RectTransform>();
-        if (rt != null) activeMoveCoroutine = StartCoroutine(ShopTweens.RectMove(rt, new Vector2(500f, 0f), Vector2.Zero, SlideSeconds));
+        if (rt != null)
+        {
+            var rest = restPositions.TryGetValue(panel, out var r) ? r : Vector2.Zero;
+            activeMoveCoroutine = StartCoroutine(ShopTweens.RectMove(rt, rest + new Vector2(500f, 0f), rest, SlideSeconds));
+        }
         activeSlideCoroutine = StartCoroutine(ShopTweens.Fade(ShopTweens.FadeGroup(panel), 0f, 1f, SlideSeconds));
     }
 
