@@ -6,6 +6,7 @@ using Trayek.Engine.UI;
 using Trayek.Game.Driving;
 using Trayek.Game.Shell.Ads;
 using Trayek.Game.World.Gps;
+using Trayek.Game.World.Jobs;
 using Trayek.Game.World.Teleports;
 
 namespace Trayek.Content.Driving;
@@ -16,8 +17,8 @@ namespace Trayek.Content.Driving;
 /// </summary>
 public static class AdsRig
 {
-    /// <summary>Builds the objects into the scene being built and hands the teleports to the game manager.</summary>
-    public static void Build(GameObject canvasRoot, GameManager manager, WorldInfo world)
+    /// <summary>Builds the objects into the scene being built and hands the teleports to the game manager and the job board.</summary>
+    public static void Build(GameObject canvasRoot, GameManager manager, WorldInfo world, JobManager? jobs = null)
     {
         var canvas = canvasRoot.transform;
         var rect = DrivingHud.ToSprite(UiPictures.Button());
@@ -41,6 +42,7 @@ public static class AdsRig
         var teleport = new GameObject("TeleportManager").AddComponent<TeleportManager>();
         teleport.gpsManager = manager.gpsManager as GPSManager;
         manager.teleportManager = teleport;
+        if (jobs != null) jobs.teleportManager = teleport;
 
         var ready = Panel("ReadyTeleportPannel", canvas, new Color(0f, 0f, 0f, 0.35f));
         var rbox = UiParts.Image("Box", ready.transform, UiParts.Centre, Vector2.Zero, new Vector2(420f, 220f), dark, rect);

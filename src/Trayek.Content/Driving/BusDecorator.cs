@@ -127,6 +127,18 @@ public static class BusDecorator
         network.RearPlate = mod.plateRear;
         bus.AddComponent<VehicleSuspension>();
 
+        // Custom livery streaming to the other players; the JPEG coding runs on the livery workers.
+        var encoder = bus.AddComponent<Trayek.Game.Modes.LiveryStream.TextureEncoder>();
+        encoder.vehicleMod = mod;
+        encoder.FastMode = encoder.AsyncMode = true;
+        var decoder = bus.AddComponent<Trayek.Game.Modes.LiveryStream.GameViewDecoder>();
+        decoder.vehicleMod = mod;
+        decoder.FastMode = decoder.AsyncMode = true;
+        var sender = bus.AddComponent<Trayek.Game.Modes.LiveryStream.SendManager>();
+        sender.vehicleMod = mod;
+        sender.textureEncoder = encoder;
+        sender.gameViewDecoder = decoder;
+
         BusLamps.Decorate(bus);
 
         VehicleSoundRig.Attach(bus);

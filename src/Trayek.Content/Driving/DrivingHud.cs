@@ -139,7 +139,8 @@ public sealed class DrivingHud
         return hud;
     }
 
-    static SoundManager BuildSounds()
+    /// <summary>The interface sound manager with the click, coin and menu-music clips (the menu builds one too).</summary>
+    internal static SoundManager BuildSounds()
     {
         var go = new GameObject("SoundManager");
         var src = go.AddComponent<AudioSource>();

@@ -1,5 +1,6 @@
 using Trayek.Content.World;
 using Trayek.Engine.Rendering;
+using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving;
 using Trayek.Game.Driving.Cameras;
@@ -56,9 +57,10 @@ public static class DrivingRig
         manager.Vehicle = BusDecorator.Templates();
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
+        (manager.PanelCurrency, manager.currencyText) = CoinPanel(canvasOffline.transform);
         hud.Bind(manager, controller);
-        GpsRig.Build(canvasOffline, manager, cam);
-        AdsRig.Build(canvasOffline, manager, world);
+        var jobs = GpsRig.Build(canvasOffline, manager, cam);
+        AdsRig.Build(canvasOffline, manager, world, jobs);
 
         TrafficRig.Build(world);
 
@@ -71,6 +73,9 @@ public static class DrivingRig
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         OnlineRig.Build(world, online, canvasOnline, controller, manager);
 
+        // Horn clips from the remote configuration, downloaded once into the data folder.
+        new GameObject("TeloletDownloader").AddComponent<Trayek.Game.Driving.Horns.TeloletDownloader>();
+
         // Ground materials: grip and drag of the generated surfaces for the tires.
         var grounds = new GameObject("GroundMaterialManager").AddComponent<GroundMaterialManager>();
         grounds.groundMaterials = new[]
@@ -80,5 +85,18 @@ public static class DrivingRig
             new GroundMaterial { physicMaterial = GroundMaterials.Terrain, grip = 0.7f, drag = 2.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
         };
         VehicleSoundRig.AttachTireEffects(grounds);
+    }
+
+    // Top centre of the offline HUD, under the clock: the coin balance, faded with the controls.
+    static (GameObject, Text) CoinPanel(Transform canvas)
+    {
+        var bg = UiParts.Image("PanelCurrency", canvas, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(170f, 36f),
+            new Color(0.06f, 0.08f, 0.12f, 0.75f), DrivingHud.ToSprite(Generated.UiPictures.Button()));
+        bg.raycastTarget = false;
+        bg.gameObject.AddComponent<CanvasGroup>();
+        var label = UiParts.Label("CurrencyText", bg.transform, UiParts.Centre, Vector2.Zero, new Vector2(160f, 32f), 19, "0");
+        label.color = new Color(1f, 0.8f, 0.25f);
+        label.raycastTarget = false;
+        return (bg.gameObject, label);
     }
 }

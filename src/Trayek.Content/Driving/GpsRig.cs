@@ -21,10 +21,10 @@ public static class GpsRig
     public const float Top = 85f;
 
     /// <summary>Builds the navigation objects into the scene being built and hands them to the game manager.</summary>
-    public static void Build(GameObject canvasRoot, GameManager manager, Camera mainCamera)
+    public static JobManager? Build(GameObject canvasRoot, GameManager manager, Camera mainCamera)
     {
         int gpsLayer = LayerMask.NameToLayer(LayerNames.GPS);
-        if (gpsLayer < 0) { Debug.LogWarning("GPS layer missing: navigation left out."); return; }
+        if (gpsLayer < 0) { Debug.LogWarning("GPS layer missing: navigation left out."); return null; }
         mainCamera.cullingMask &= ~(1 << gpsLayer);
 
         var gps = new GameObject("GPSManager").AddComponent<GPSManager>();
@@ -63,7 +63,7 @@ public static class GpsRig
         BuildMinimap(canvasRoot.transform, texture);
         var picker = BuildPicker(canvasRoot.transform, gps, route);
         _ = picker;
-        BuildJobBoard(canvasRoot.transform, gps, route);
+        return BuildJobBoard(canvasRoot.transform, gps, route);
     }
 
     static void BuildMinimap(Transform canvas, RenderTexture texture)
@@ -108,7 +108,7 @@ public static class GpsRig
         return picker;
     }
 
-    static void BuildJobBoard(Transform canvas, GPSManager gps, GPSRoute route)
+    static JobManager BuildJobBoard(Transform canvas, GPSManager gps, GPSRoute route)
     {
         var rect = DrivingHud.ToSprite(UiPictures.Button());
         var dark = new Color(0.08f, 0.1f, 0.14f, 0.92f);
@@ -149,6 +149,7 @@ public static class GpsRig
         var price = UiParts.Label("PriceText", item.transform, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(100f, 36f), 16, "", TextAnchor.MiddleRight);
         price.color = new Color(1f, 0.85f, 0.3f);
         DrivingHud.TextButton("ButtonGO", item.transform, new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(70f, 34f), rect, "GO", new Color(0.15f, 0.6f, 0.3f));
+        DrivingHud.TextButton("ButtonTeleport", item.transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(50f, 34f), rect, "TP", new Color(0.55f, 0.3f, 0.75f));
         item.gameObject.SetActive(false);
         jobs.jobItemPrefab = item.gameObject;
         list.SetActive(false);
@@ -171,6 +172,7 @@ public static class GpsRig
         nextJob.GetComponent<Button>()!.onClick.AddPersistentListener(jobs.NextJob);
         jobs.panelFinish = finish;
         finish.SetActive(false);
+        return jobs;
     }
 
     static Material Glow(Color c, float strength)

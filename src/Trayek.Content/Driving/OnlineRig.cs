@@ -4,6 +4,7 @@ using Trayek.Game.Common;
 using Trayek.Game.Driving;
 using Trayek.Game.Driving.Cameras;
 using Trayek.Game.Modes.Online;
+using Trayek.Game.Shell.Ads;
 using Trayek.Game.World.DayNight;
 using Trayek.Platform.Multiplayer;
 
@@ -86,6 +87,7 @@ public static class OnlineRig
         room.chatManager = chat;
 
         BuildLobby(ct, om, lobby);
+        BuildLobbyAdvert(ct, online.transform, lobby);
         BuildRoomPanel(ct, om, room, chat);
         BuildDialogs(ct, om, lobby);
 
@@ -116,6 +118,22 @@ public static class OnlineRig
     }
 
     // ---- lobby -----------------------------------------------------------------------------------
+
+    // The in-world display advert beside the room list, shown while in the lobby.
+    static void BuildLobbyAdvert(Transform canvas, Transform root, LobbyManager lobby)
+    {
+        var managerGo = new GameObject("ImmersiveAdManager");
+        managerGo.transform.SetParent(root, false);
+        var ads = managerGo.AddComponent<ImmersiveAdManager>();
+        var holder = UiParts.Rect("ImmersiveAdLobby", canvas, UiParts.Centre, new Vector2(510f, 0f), new Vector2(240f, 240f));
+        var slot = UiParts.Rect("AdSlot", holder.transform, UiParts.Centre, Vector2.Zero, new Vector2(240f, 240f));
+        var display = holder.gameObject.AddComponent<ImmersiveAdDisplay>();
+        display.adManager = ads;
+        display.adParentObject = slot.gameObject;
+        slot.gameObject.SetActive(false);
+        holder.gameObject.SetActive(false);
+        lobby.ImmersiveAdLobby = holder.gameObject;
+    }
 
     static void BuildLobby(Transform canvas, OnlineManager om, LobbyManager lobby)
     {

@@ -149,6 +149,7 @@ public static class MenuScene
         var settings = SettingsPopup(root.transform, theme, modal);
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
+        Shell.MenuStartup.Build(root.transform);
 
         home.SetActive(true);
         garage.SetActive(false);

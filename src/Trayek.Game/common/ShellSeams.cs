@@ -1,13 +1,14 @@
 using System.Globalization;
 using Trayek.Game.Shell.Loading;
+using Trayek.Game.Shell.UI;
 using Trayek.Platform.Analytics;
 
 namespace Trayek.Game.Common;
 
 /// <summary>
-/// The menu's calls into the shared services (click sound, analytics, scene switch, shop wallet). An unset
-/// click hook leaves the click silent; unset analytics and scene hooks go to the analytics service and the
-/// scene switch (tests set the hooks to watch the calls).
+/// The calls into the shared services (click and earn sounds, analytics, scene switch, shop wallet). Unset
+/// hooks go to the sound manager, the analytics service and the scene switch (tests set the hooks to watch
+/// the calls).
 /// </summary>
 public static class ShellSeams
 {
@@ -24,10 +25,18 @@ public static class ShellSeams
     public static IShopWallet? Wallet => GameServices.Wallet as IShopWallet;
 
     /// <summary>The button click sound.</summary>
-    public static void Click() => PlayClick?.Invoke();
+    public static void Click()
+    {
+        if (PlayClick != null) PlayClick();
+        else SoundManager.playClick();
+    }
 
     /// <summary>The coin earn sound.</summary>
-    public static void EarnMoney() => PlayEarnMoney?.Invoke();
+    public static void EarnMoney()
+    {
+        if (PlayEarnMoney != null) PlayEarnMoney();
+        else SoundManager.playEarnMoney();
+    }
 
     /// <summary>An analytics event without parameters.</summary>
     public static void Event(string name)

@@ -8,7 +8,7 @@ namespace Trayek.Game.Driving;
 
 /// <summary>
 /// Creates the player vehicle in the offline driving scenes and hands it to the components that follow
-/// the player; owns the pause panel, the return to the garage and the hide-controls button.
+/// the player; owns the pause panel, the return to the garage, the hide-controls button and the coin label.
 /// </summary>
 public class GameManager : Behaviour
 {
@@ -32,6 +32,8 @@ public class GameManager : Behaviour
     public GameObject? controlPanel;
     /// <summary>The panel that carries the coin label.</summary>
     public GameObject? PanelCurrency;
+    /// <summary>The coin label of this scene's HUD, registered with the wallet.</summary>
+    public Text? currencyText;
     /// <summary>The pause panel.</summary>
     public GameObject? pausePanel;
     /// <summary>The created vehicle (null until created).</summary>
@@ -44,6 +46,14 @@ public class GameManager : Behaviour
     {
         if (GameObject.FindWithTag(Tags.Player) == null) SpawnPlayer();
         if (controlPanel != null) controlPanel.SetActive(true);
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        // The wallet shows the balance on this scene's label; without a wallet the label stays as it is.
+        var wallet = ShellSeams.Wallet;
+        if (wallet != null && currencyText != null) wallet.RegisterUI(currencyText);
     }
 
     void SpawnPlayer()

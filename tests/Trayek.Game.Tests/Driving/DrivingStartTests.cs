@@ -1,4 +1,7 @@
 using Trayek.Engine.Audio;
+using Trayek.Engine.UI;
+using Trayek.Game.Common;
+using Trayek.Game.Tests.Shell;
 using Trayek.Game.Driving;
 using Trayek.Game.Driving.Cameras;
 using Trayek.Testing;
@@ -175,5 +178,24 @@ public class DrivingStartTests
         Assert.Equal(CameraController.Mode.Driver, r.Camera.mode);
         Assert.Equal("Follow", text.text);
         Assert.False(lookButtons.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_coin_label_is_registered_with_the_wallet_when_there_is_one(bool withWallet)
+    {
+        using var e = new TestEngine();
+        var wallet = new FakeWallet();
+        GameServices.Wallet = withWallet ? wallet : null;
+        try
+        {
+            var label = new GameObject("CurrencyText").AddComponent<Text>();
+            var manager = new GameObject("GameManager").AddComponent<GameManager>();
+            manager.currencyText = label;
+            e.Frames(1);
+            Assert.Equal(withWallet ? label : null, wallet.Label);
+        }
+        finally { GameServices.Wallet = null; }
     }
 }

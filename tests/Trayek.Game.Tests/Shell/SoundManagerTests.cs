@@ -1,4 +1,6 @@
 using Trayek.Engine.Audio;
+using Trayek.Game.Common;
+using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.UI;
 using Trayek.Testing;
 using Xunit;
@@ -46,5 +48,21 @@ public class SoundManagerTests
         SoundManager.playClick();
         SoundManager.PlayMusic();
         Assert.Same(bare, SoundManager.current);
+    }
+
+    [Fact]
+    public void Shell_clicks_and_the_daily_reward_play_on_the_current_manager()
+    {
+        using var e = new TestEngine(new AudioSystem());
+        ShellSeams.Reset();
+        var sm = Make("Sounds");
+        ShellSeams.Click();
+        Assert.Equal(1, sm.audioSource!.playingOneShots);
+
+        var daily = new GameObject("Daily").AddComponent<DailyRewardManager>();
+        daily.canClaimToday = true;
+        daily.GiveReward(50000);     // the earn sound
+        daily.ShowDailyReward();     // a click
+        Assert.Equal(3, sm.audioSource.playingOneShots);
     }
 }

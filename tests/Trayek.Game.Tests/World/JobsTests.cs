@@ -1,4 +1,9 @@
+using Trayek.Engine.UI;
 using Trayek.Game.Common;
+using Trayek.Game.Shell.Ads;
+using Trayek.Game.Tests.Shell;
+using Trayek.Game.World.Teleports;
+using Trayek.Platform.Ads;
 using Trayek.Game.World.Gps;
 using Trayek.Game.World.Jobs;
 using Trayek.Testing;
@@ -99,5 +104,44 @@ public class JobsTests
         using var e = new TestEngine();
         var jobs = new GameObject("JobManager").AddComponent<JobManager>();
         Assert.Equal(fare, jobs.Fare(t));
+    }
+
+    [Fact]
+    public void A_list_teleport_gives_up_the_job_and_asks_the_teleport_for_that_destination()
+    {
+        using var e = AdTestSetup.Engine();
+        new GameObject("RewardedAdPlay").AddComponent<RewardedAdPlay>();
+        var w = GpsTestWorld.Square(Vector3.Zero, new Vector3(0, 0, 500), new Vector3(500, 0, 500));
+        var teleport = new GameObject("TeleportManager").AddComponent<TeleportManager>();
+        teleport.gpsManager = w.Gps;
+        teleport.teleportPoints = w.Gps.destinationPoints; // built outside a scene builder, so it woke before the field was set
+        teleport.Player = w.Player;
+        teleport.ReadyTeleportPannel = new GameObject("ReadyTeleportPannel");
+        teleport.ReadyTeleportPannel.SetActive(false);
+        var jobs = new GameObject("JobManager").AddComponent<JobManager>();
+        jobs.gpsManager = w.Gps;
+        jobs.teleportManager = teleport;
+        jobs.panelJobList = new GameObject("PanelJobList");
+        jobs.contentParent = jobs.panelJobList.transform;
+        var item = new GameObject("JobItem");
+        new GameObject("ButtonGO").AddComponent<Button>().transform.SetParent(item.transform, false);
+        new GameObject("ButtonTeleport").AddComponent<Button>().transform.SetParent(item.transform, false);
+        item.SetActive(false);
+        jobs.jobItemPrefab = item;
+        Assert.True(e.RunUntil(() => RewardedAdPlay.Instance!.IsReady, 100, AdTestSetup.Dt));
+
+        jobs.AcceptJob(0, "Dest0", 7500);
+        var entry = Assert.Single(jobs.spawnedItems);   // only the other destination is offered
+        entry.transform.FindDeep("ButtonTeleport")!.GetComponent<Button>()!.onClick.Invoke();
+        e.Frames(1, AdTestSetup.Dt);
+
+        Assert.False(jobs.isJobActive);
+        Assert.Equal(-1, w.Gps.currentDestinationIndex);
+        Assert.False(jobs.panelJobList.activeSelf);
+        Assert.NotNull(AdNetwork.Showing);               // the teleport's advert gate
+        e.Seconds(3f);
+        Assert.True(teleport.ReadyTeleportPannel.activeSelf);
+        Assert.Equal(1, teleport.selectedTeleportIndex);
+        Assert.Equal(2, jobs.spawnedItems.Count);        // rebuilt after the half-second wait, no job excluded
     }
 }

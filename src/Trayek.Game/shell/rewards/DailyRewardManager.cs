@@ -260,6 +260,7 @@ public sealed class DailyRewardManager : Behaviour
         hasLastClaim = true;
         shownSecond = -1;
         UpdateVisuals();
+        ShellSeams.EarnMoney();
     }
 
     void UpdateVisuals()
@@ -292,6 +293,7 @@ public sealed class DailyRewardManager : Behaviour
     {
         if (rewardPanel != null) rewardPanel.SetActive(true);
         if (panelContent != null) StartCoroutine(Scale(panelContent, 0f, 1f, 0.4f, false));
+        ShellSeams.Click();
     }
 
     /// <summary>Closes the panel (scales the content down over 0.3 s, then hides it).</summary>
@@ -299,6 +301,7 @@ public sealed class DailyRewardManager : Behaviour
     {
         if (panelContent != null) StartCoroutine(Scale(panelContent, 1f, 0f, 0.3f, true));
         else if (rewardPanel != null) rewardPanel.SetActive(false);
+        ShellSeams.Click();
     }
 
     System.Collections.IEnumerator Scale(RectTransform rt, float from, float to, float seconds, bool hideAfter)

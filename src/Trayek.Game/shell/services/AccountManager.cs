@@ -172,12 +172,7 @@ public sealed class AccountManager : Behaviour
             FadeIn(NoInternetPannel);
             return;
         }
-        if (RoomNetwork.IsConnected) Debug.Log("Already Connected");
-        else
-        {
-            RoomNetwork.Connect(PlayerPrefs.GetString(SavedKeys.Username, ""), Device.AppVersion);
-            Debug.Log("Connected to master");
-        }
+        Trayek.Game.Shell.Play.MultiplayerConnection.ConnectWithSavedName();
         ExecutePlay(SceneNames.Play, PlayModes.Online, true, 10f, "play_online");
     }
 

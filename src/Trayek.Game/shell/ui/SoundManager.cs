@@ -29,8 +29,6 @@ public sealed class SoundManager : Behaviour
     {
         last = this;
         audioSource = GetComponent<AudioSource>();
-        // The menu screens click through the shell hook; serve it unless something else already does.
-        Trayek.Game.Common.ShellSeams.PlayClick ??= playClick;
     }
 
     /// <inheritdoc/>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.World.Gps;
+using Trayek.Game.World.Teleports;
 
 namespace Trayek.Game.World.Jobs;
 
@@ -29,7 +30,7 @@ public sealed class JobManager : Behaviour
     public GameObject? panelFinish;
     /// <summary>Parent of the list entries.</summary>
     public Transform? contentParent;
-    /// <summary>One list entry: "Title" and "PriceText" texts, a "ButtonGO" button.</summary>
+    /// <summary>One list entry: "Title" and "PriceText" texts, a "ButtonGO" button and optionally a "ButtonTeleport" button.</summary>
     public GameObject? jobItemPrefab;
     /// <summary>The current job line on the HUD.</summary>
     public Text? destinationText;
@@ -37,6 +38,8 @@ public sealed class JobManager : Behaviour
     public Text? finishRewardText;
     /// <summary>Target marker placed at the job's destination.</summary>
     public GameObject? targetPrefab;
+    /// <summary>The advert-gated teleport behind an entry's "ButtonTeleport".</summary>
+    public TeleportManager? teleportManager;
     /// <summary>Fare of the nearest offered destination, coins.</summary>
     public int minFare = 5000;
     /// <summary>Fare of the farthest offered destination, coins.</summary>
@@ -81,6 +84,7 @@ public sealed class JobManager : Behaviour
     /// <summary>Shows the job list and rebuilds it.</summary>
     public void OpenJobMenu()
     {
+        ShellSeams.Click();
         if (panelJobList == null) return;
         panelJobList.SetActive(true);
         GenerateJobList();
@@ -138,7 +142,9 @@ public sealed class JobManager : Behaviour
             if (price != null) price.text = FormatFare(offer.Fare);
             var go = entry.transform.FindDeep("ButtonGO")?.GetComponent<Button>();
             var o = offer;
-            go?.onClick.AddListener(() => AcceptJob(o.Index, o.Name, o.Fare));
+            go?.onClick.AddListener(() => { ShellSeams.Click(); AcceptJob(o.Index, o.Name, o.Fare); });
+            var tp = entry.transform.FindDeep("ButtonTeleport")?.GetComponent<Button>();
+            tp?.onClick.AddListener(() => { ShellSeams.Click(); StartCoroutine(HandleTeleportSequence(o.Index)); });
             spawnedItems.Add(entry);
         }
     }
@@ -178,6 +184,25 @@ public sealed class JobManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// An entry's teleport button: gives up the running job, asks the teleport for that destination (its advert
+    /// and confirm steps follow there), then rebuilds the list from wherever the player is half a second later.
+    /// </summary>
+    public IEnumerator HandleTeleportSequence(int targetIndex)
+    {
+        panelJobList?.SetActive(false);
+        isJobActive = false;
+        if (gpsManager != null) gpsManager.currentDestinationIndex = -1;
+        gpsRoute?.ClearRoute();
+        if (currentTargetObject.IsAlive()) Destroy(currentTargetObject);
+        currentTargetObject = null;
+        if (destinationText != null) destinationText.text = NoJobText;
+        if (teleportManager != null) teleportManager.TombolTeleportIndex(targetIndex);
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForSeconds(0.5f);
+        GenerateJobList();
+    }
+
     /// <summary>Ends the running job on arrival and opens the finish panel.</summary>
     public void OnJobFinished()
     {
@@ -200,6 +225,7 @@ public sealed class JobManager : Behaviour
     /// <summary>Pays the fare and closes the finish panel.</summary>
     public void ClaimNormal()
     {
+        ShellSeams.Click();
         Pay(activeReward);
         CloseFinishPanel();
     }
@@ -207,6 +233,7 @@ public sealed class JobManager : Behaviour
     /// <summary>Pays twice the fare after a rewarded advert; without an advert ready nothing happens.</summary>
     public void ClaimDoubleWithAds()
     {
+        ShellSeams.Click();
         var ads = GameServices.RewardedAdvert;
         if (ads == null || GameServices.Wallet == null) return;
         ads.ShowAd(() =>
@@ -219,6 +246,7 @@ public sealed class JobManager : Behaviour
     /// <summary>Closes the finish panel without paying and opens the job list.</summary>
     public void NextJob()
     {
+        ShellSeams.Click();
         rewardPending = false;
         CloseFinishPanel();
         OpenJobMenu();

@@ -1,0 +1,101 @@
+using System.IO.Compression;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Trayek.Game.Modes.LiveryStream;
+
+/// <summary>
+/// JPEG and gzip coding of livery frames, safe to call from the livery workers. Pixels are RGBA or RGB
+/// bytes in the texture's row order (bottom-up); the JPEG holds them top-down, as a picture file does.
+/// </summary>
+public static class LiveryPictureCodec
+{
+    /// <summary>Largest side of a received picture; larger ones are refused before decoding.</summary>
+    public const int MaxSide = 2048;
+
+    /// <summary>Largest gunzipped frame accepted.</summary>
+    public const int MaxJpegBytes = LiveryChunk.MaxTotalLength;
+
+    // The writer keeps state while it writes: one per thread.
+    [ThreadStatic] static ImageWriter? writer;
+
+    /// <summary>Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a JPEG.</summary>
+    public static byte[] EncodeJpeg(byte[] pixels, int width, int height, int stride, int quality)
+    {
+        if (stride != 3 && stride != 4) throw new ArgumentException("stride must be 3 or 4", nameof(stride));
+        if (width < 1 || height < 1 || pixels.Length != width * height * stride) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
+        int row = width * stride;
+        var topDown = new byte[pixels.Length];
+        for (int y = 0; y < height; y++) Buffer.BlockCopy(pixels, y * row, topDown, (height - 1 - y) * row, row);
+        writer ??= new ImageWriter();
+        using var ms = new MemoryStream(pixels.Length / 8 + 1024);
+        writer.WriteJpg(topDown, width, height, stride == 4 ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue,
+            ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
+    /// <summary>A gzip stream (RFC 1952) of <paramref name="data"/>.</summary>
+    public static byte[] Gzip(byte[] data)
+    {
+        using var ms = new MemoryStream(data.Length + 64);
+        using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true)) gz.Write(data);
+        return ms.ToArray();
+    }
+
+    /// <summary>Gunzips <paramref name="data"/>; null when it is not gzip or unpacks to more than <paramref name="maxBytes"/>.</summary>
+    public static byte[]? Gunzip(byte[] data, int maxBytes = MaxJpegBytes)
+    {
+        try
+        {
+            using var gz = new GZipStream(new MemoryStream(data, false), CompressionMode.Decompress);
+            using var ms = new MemoryStream();
+            var buf = new byte[16 * 1024];
+            int n;
+            while ((n = gz.Read(buf, 0, buf.Length)) > 0)
+            {
+                if (ms.Length + n > maxBytes) return null;
+                ms.Write(buf, 0, n);
+            }
+            return ms.ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Decodes a received frame (gunzipping it first when <paramref name="gzip"/>) to RGBA pixels, rows
+    /// bottom-up. Refuses, before any decoding, data that is not a JPEG, lacks the FFD9 end marker, or
+    /// claims a side over <paramref name="maxSide"/>. Returns null on success, else why it was refused.
+    /// </summary>
+    public static string? TryDecode(byte[] data, bool gzip, out int width, out int height, out byte[] rgba, int maxSide = MaxSide)
+    {
+        width = height = 0;
+        rgba = Array.Empty<byte>();
+        byte[]? jpeg = gzip ? Gunzip(data) : data;
+        if (jpeg == null) return "not a gzip stream, or it unpacks too large";
+        if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8) return "not a JPEG";
+        if (jpeg[^2] != 0xFF || jpeg[^1] != 0xD9) return "the JPEG has no end marker (truncated)";
+        ImageInfo? info;
+        try { using var ms = new MemoryStream(jpeg, false); info = ImageInfo.FromStream(ms); }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException) { info = null; }
+        if (info is not { } i) return "unreadable JPEG header";
+        if (i.Width < 1 || i.Height < 1 || i.Width > maxSide || i.Height > maxSide)
+            return $"size {i.Width}x{i.Height} is outside 1..{maxSide}";
+        ImageResult img;
+        try { img = ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException)
+        {
+            return "undecodable: " + e.Message;
+        }
+        if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length != img.Width * img.Height * 4)
+            return "undecodable";
+        width = img.Width;
+        height = img.Height;
+        int row = width * 4;
+        rgba = new byte[img.Data.Length];
+        for (int y = 0; y < height; y++) Buffer.BlockCopy(img.Data, y * row, rgba, (height - 1 - y) * row, row);
+        return null;
+    }
+}
