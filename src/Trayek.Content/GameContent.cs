@@ -17,6 +17,7 @@ public static class GameContent
         GalleryScene.Register();
         MenuScene.Register();
         WorldViewScene.Register();
+        RaceScene.Register();
         PlaceholderScenes.Register();
     }
 }

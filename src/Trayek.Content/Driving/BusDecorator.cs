@@ -97,6 +97,9 @@ public static class BusDecorator
         manager.Exhaust = t.FindDeep("Exhaust")?.gameObject;
         manager.Online = t.FindDeep("OnlineOnly")?.gameObject;
         manager.vehicleNetwork = network;
+        // Race: node progress, time and rank, and route progress; VehicleManager switches them on in races only.
+        manager.statistics = bus.AddComponent<Trayek.Game.Modes.Race.Statistics>();
+        manager.progressTracker = bus.AddComponent<Trayek.Game.Modes.Race.ProgressTracker>();
 
         var view = bus.AddComponent<VehicleView>();
         view.Generate();

@@ -136,6 +136,12 @@ public static class MenuScene
         var multiplayer = sceneContent.gameObject.AddComponent<MultiplayerButton>();
         modal.Add(MenuButton(sceneContent.transform, "Multiplayer", new Vector2(0.5f, 1f), new Vector2(0f, -100f - modes.Length * 66f), new Vector2(360f, 56f), "MULTIPLAYER", theme.AccentColor, multiplayer.TombolMultiplayer));
         modal.Add(MenuButton(sceneContent.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", theme.SecondaryColor, menu.TombolBackToGarage));
+        modal.Add(MenuButton(sceneContent.transform, "Race", new Vector2(0.5f, 1f), new Vector2(0f, -100f - modes.Length * 66f - 55f), new Vector2(360f, 44f), "BALAP", theme.AccentColor, menu.TombolRace));
+
+        // Race track list.
+        var racePanel = Panel("Race Panel", root.transform);
+        menu.racePanel = racePanel;
+        menu.raceContent = MenuTrackList.Build(racePanel.transform, theme, modal, menu.TombolBackToScene);
 
         // Avatar stand (the shop itself is another screen).
         var character = Panel("Character Panel", root.transform);
@@ -154,6 +160,7 @@ public static class MenuScene
         home.SetActive(true);
         garage.SetActive(false);
         scenePanel.SetActive(false);
+        racePanel.SetActive(false);
         character.SetActive(false);
 
         themeManager.modalButtons = modal.ToArray();

@@ -31,10 +31,10 @@ public sealed record AdSettings
     /// <summary>Test-device identifiers handed to the network and the consent service.</summary>
     public string[] TestDeviceIds { get; init; } = Array.Empty<string>();
 
-    /// <summary>Share of load requests that return an advert (0..1).</summary>
-    public double FillRate { get; init; } = 0.9;
+    /// <summary>Share of load requests that return an advert (0..1). House adverts always have stock by default.</summary>
+    public double FillRate { get; init; } = 1.0;
     /// <summary>Share of shows that fail to open (0..1).</summary>
-    public double ShowFailureRate { get; init; } = 0.02;
+    public double ShowFailureRate { get; init; } = 0.0;
     /// <summary>Seconds (real time) before a load request is answered.</summary>
     public float LoadSeconds { get; init; } = 1f;
     /// <summary>Seconds a rewarded advert must stay open before the reward is earned.</summary>

@@ -39,7 +39,7 @@ public class TeloletDownloader : Behaviour
 
     IEnumerator InitProcess()
     {
-        var prepare = InitializeFirebase();
+        var prepare = InitializeRemoteConfig();
         while (!prepare.IsCompleted) yield return null;
         if (prepare.IsFaulted || prepare.IsCanceled) yield break;
 
@@ -53,11 +53,11 @@ public class TeloletDownloader : Behaviour
         isReady = teloletViral1 != null || teloletViral2 != null || teloletViral3 != null;
     }
 
-    async Task InitializeFirebase()
+    async Task InitializeRemoteConfig()
     {
         var status = await Analytics.CheckAndFixDependenciesAsync();
         if (status != DependencyStatus.Available)
-            Debug.LogError(string.Format("[TeloletDownloader] Firebase dependency error: {0}", status));
+            Debug.LogError(string.Format("[TeloletDownloader] remote configuration error: {0}", status));
         var config = Config ??= RemoteConfig.Instance;
         await config.SetDefaultsAsync(new Dictionary<string, string>
         {

@@ -56,11 +56,11 @@ public sealed class AccountManager : Behaviour
             SetButtons(true);
         }
         else SetButtons(false);
-        InitializedPlayfab();
+        InitializeAccount();
     }
 
     /// <summary>Logs in once per run; later calls do nothing.</summary>
-    public void InitializedPlayfab()
+    public void InitializeAccount()
     {
         if (isInitialized) return;
         isInitialized = true;

@@ -12,9 +12,9 @@ public class ThemeManager : Behaviour
     /// <summary>Buttons of the menu's modal panels.</summary>
     public Button?[] modalButtons = Array.Empty<Button?>();
     /// <summary>Buttons of the account-service panels.</summary>
-    public Button?[] playfabButtons = Array.Empty<Button?>();
+    public Button?[] accountButtons = Array.Empty<Button?>();
     /// <summary>Buttons of the analytics and remote-configuration panels.</summary>
-    public Button?[] firebaseButtons = Array.Empty<Button?>();
+    public Button?[] analyticsButtons = Array.Empty<Button?>();
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -42,7 +42,7 @@ public class ThemeManager : Behaviour
     {
         if (themeConfig == null) return;
         ApplyPrimaryColor(modalButtons);
-        ApplyPrimaryColor(playfabButtons);
-        ApplyPrimaryColor(firebaseButtons);
+        ApplyPrimaryColor(accountButtons);
+        ApplyPrimaryColor(analyticsButtons);
     }
 }
