@@ -13,7 +13,7 @@ namespace Trayek.Content.Shell;
 public static class AccountPanels
 {
     static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    static readonly Color Box = new(0.1f, 0.12f, 0.17f, 0.97f);
+    static readonly Color Box = new(0.1f, 0.12f, 0.17f, 1f);
     static readonly Color Confirm = new(0.15f, 0.55f, 0.3f, 1f);
     static readonly Color Neutral = new(0.25f, 0.28f, 0.36f, 1f);
     static readonly Color Danger = new(0.65f, 0.18f, 0.18f, 1f);
