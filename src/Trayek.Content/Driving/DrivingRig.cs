@@ -59,8 +59,12 @@ public static class DrivingRig
         manager.pausePanel = hud.PausePanel;
         (manager.PanelCurrency, manager.currencyText) = CoinPanel(canvasOffline.transform);
         hud.Bind(manager, controller);
-        var jobs = GpsRig.Build(canvasOffline, manager, cam);
-        AdsRig.Build(canvasOffline, manager, world, jobs);
+        // Navigation, jobs and teleports belong to the free-driving town only.
+        if (scene.name == SceneNames.Play)
+        {
+            var jobs = GpsRig.Build(canvasOffline, manager, cam);
+            AdsRig.Build(canvasOffline, manager, world, jobs);
+        }
 
         TrafficRig.Build(world);
 

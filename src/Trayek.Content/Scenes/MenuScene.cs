@@ -112,7 +112,7 @@ public static class MenuScene
         menu.PriceText.color = theme.AccentColor;
         var driveButton = MenuButton(buttonContent.transform, "Drive Button", new Vector2(1f, 0f), new Vector2(-140f, 70f), new Vector2(220f, 56f), "JALAN  >", theme.PrimaryColor, menu.TombolScene);
         modal.Add(driveButton);
-        GarageShops.Build(garage.transform, menu, theme, driveButton.gameObject);
+        var garageShops = GarageShops.Build(garage.transform, menu, theme, driveButton.gameObject);
         modal.Add(MenuButton(buttonContent.transform, "Home Button", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, () => { menu.NoSelectCar(); menu.TombolHome(); }));
 
         // Play-scene choice.
@@ -147,6 +147,8 @@ public static class MenuScene
         var character = Panel("Character Panel", root.transform);
         menu.characterPanel = character;
         modal.Add(MenuButton(character.transform, "Back", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, menu.TombolHome));
+
+        LiveryShops.Build(root.transform, menu, theme, character, garage, driveButton.gameObject, characterStand, modal, garageShops);
 
         // Settings popup and no-internet panel.
         var settingsButton = MenuButton(root.transform, "Settings Button", new Vector2(1f, 1f), new Vector2(-260f, -36f), new Vector2(56f, 44f), "⚙", theme.SecondaryColor, () => { });

@@ -4,7 +4,7 @@ using Trayek.Game.Common;
 namespace Trayek.Game.Tests.Shell;
 
 /// <summary>A wallet with a settable balance that records what the garage asks of it.</summary>
-sealed class FakeWallet : ICoinWallet, IShopWallet
+public sealed class FakeWallet : ICoinWallet, IShopWallet
 {
     public int Balance;
     public int Spent;
@@ -18,7 +18,7 @@ sealed class FakeWallet : ICoinWallet, IShopWallet
 }
 
 /// <summary>Counts clicks and records analytics events while installed.</summary>
-sealed class ShellRecorder : IDisposable
+public sealed class ShellRecorder : IDisposable
 {
     public int Clicks;
     public readonly List<(string name, string? param, int value)> Events = new();

@@ -20,6 +20,8 @@ public class MenuManager : Behaviour
     public Text? coinText;
     /// <summary>The garage camera.</summary>
     public CameraMenu? cameraMenu;
+    /// <summary>The avatar shop, told each time the avatar panel opens; may be absent.</summary>
+    public CharacterMenu? characterMenu;
     /// <summary>Shops that receive the preview vehicle, in order.</summary>
     public List<Behaviour> shops = new();
 
@@ -267,6 +269,7 @@ public class MenuManager : Behaviour
     {
         ShellSeams.Click();
         ShowPanel(characterPanel);
+        if (characterMenu.IsAlive()) characterMenu!.NoSelectCharacter();
         if (cameraMenu != null) cameraMenu.ForceSwitch(cameraMenu.SpawnPointCharacter, 3.5f, 2f, 5f);
         ShellSeams.Event("select_character");
     }
