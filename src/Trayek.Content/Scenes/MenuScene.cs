@@ -81,7 +81,7 @@ public static class MenuScene
         menu.vehiclePrices = VehiclePrices;
         menu.SpawnPoint = spawn;
         menu.cameraMenu = orbit;
-        Shell.ShellServices.Build();
+        var account = Shell.ShellServices.Build();
         var themeManager = controller.AddComponent<ThemeManager>();
         themeManager.themeConfig = theme;
         var modal = new List<Button?>();
@@ -156,6 +156,7 @@ public static class MenuScene
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
         Shell.MenuStartup.Build(root.transform);
+        themeManager.accountButtons = Shell.AccountPanels.Build(root.transform, account);
 
         home.SetActive(true);
         garage.SetActive(false);

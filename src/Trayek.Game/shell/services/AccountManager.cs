@@ -2,6 +2,7 @@ using System.Collections;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Shell.Loading;
+using Trayek.Game.Shell.UI;
 using Trayek.Game.Shell.Wallet;
 using Trayek.Platform.Account;
 using Trayek.Platform.Analytics;
@@ -143,7 +144,8 @@ public sealed class AccountManager : Behaviour
     /// <summary>Registers the typed display name (5 characters or more).</summary>
     public void RegisterDisplayName()
     {
-        string name = NameInputField.IsAlive() ? NameInputField.text ?? "" : "";
+        // The service trims the name, so the length rule counts the trimmed text.
+        string name = NameInputField.IsAlive() ? (NameInputField.text ?? "").Trim() : "";
         if (name.Length < MinNameLength)
         {
             FadeIn(ToShort);
@@ -227,28 +229,12 @@ public sealed class AccountManager : Behaviour
     void FadeIn(CanvasGroup? g)
     {
         if (!g.IsAlive()) return;
-        g.gameObject.SetActive(true);
-        StartCoroutine(Fade(g, 0f, 1f, false));
+        StartCoroutine(UIAnimator.FadeCanvas(g, 0f, 1f, fadeDuration, false));
     }
 
     void FadeOut(CanvasGroup? g)
     {
         if (!g.IsAlive() || !g.gameObject.activeSelf) return;
-        StartCoroutine(Fade(g, 1f, 0f, true));
-    }
-
-    IEnumerator Fade(CanvasGroup g, float from, float to, bool deactivate)
-    {
-        float t = 0f;
-        g.alpha = from;
-        while (t < fadeDuration)
-        {
-            yield return null;
-            t += Time.deltaTime;
-            if (!g.IsAlive()) yield break;
-            g.alpha = Mathf.Lerp(from, to, fadeDuration > 0f ? t / fadeDuration : 1f);
-        }
-        g.alpha = to;
-        if (deactivate) g.gameObject.SetActive(false);
+        StartCoroutine(UIAnimator.FadeCanvas(g, 1f, 0f, fadeDuration, true));
     }
 }
