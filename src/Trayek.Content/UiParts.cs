@@ -40,4 +40,18 @@ internal static class UiParts
         t.text = text;
         return t;
     }
+
+    /// <summary>A flat button with a bold white label and a builder-set click listener.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color,
+        Action? onClick, int fontSize = 18, Sprite? sprite = null)
+    {
+        var img = Image(name, parent, anchor, pos, size, color, sprite);
+        var b = img.gameObject.AddComponent<Button>();
+        if (onClick != null) b.onClick.AddPersistentListener(onClick);
+        var t = Label("Label", img.transform, Centre, Vector2.Zero, size, fontSize, label);
+        t.color = Color.white;
+        t.fontStyle = FontStyle.Bold;
+        t.raycastTarget = false;
+        return b;
+    }
 }

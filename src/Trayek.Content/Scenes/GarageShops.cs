@@ -122,14 +122,7 @@ public static class GarageShops
     }
 
     static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
-    {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        b.onClick.AddPersistentListener(onClick);
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, 18, label, TextAnchor.MiddleCenter);
-        t.color = Color.white; t.fontStyle = FontStyle.Bold; t.raycastTarget = false;
-        return b;
-    }
+        => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick);
 
     static Slider Slider(Transform parent, string name, float y, string label, Color fillColor, float min = 0f, float max = 1f)
     {

@@ -115,12 +115,5 @@ public static class AccountPanels
     }
 
     static Button Button(Transform parent, string name, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
-    {
-        var img = UiParts.Image(name, parent, UiParts.Centre, pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        b.onClick.AddPersistentListener(onClick);
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, 20, label);
-        t.color = Color.white; t.fontStyle = FontStyle.Bold; t.raycastTarget = false;
-        return b;
-    }
+        => UiParts.Button(name, parent, UiParts.Centre, pos, size, label, color, onClick, 20);
 }

@@ -112,14 +112,5 @@ public static class MenuStartup
     }
 
     static Button Button(string name, Transform parent, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
-    {
-        var img = UiParts.Image(name, parent, UiParts.Centre, pos, size, color, DrivingHud.ToSprite(UiPictures.Button()));
-        var b = img.gameObject.AddComponent<Button>();
-        b.onClick.AddPersistentListener(onClick);
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, 20, label);
-        t.color = Color.white;
-        t.fontStyle = FontStyle.Bold;
-        t.raycastTarget = false;
-        return b;
-    }
+        => UiParts.Button(name, parent, UiParts.Centre, pos, size, label, color, onClick, 20, DrivingHud.ToSprite(UiPictures.Button()));
 }
