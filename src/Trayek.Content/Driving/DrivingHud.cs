@@ -36,6 +36,8 @@ public sealed class DrivingHud
     public CrossPromoManager CrossPromo = null!;
     /// <summary>The scene's interface sounds.</summary>
     public SoundManager Sounds = null!;
+    /// <summary>The pause button (top right).</summary>
+    public GameObject PauseButton => pause.gameObject;
     Button pause = null!, camera = null!, resume = null!, garage = null!, hide = null!;
 
     static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
@@ -320,23 +322,25 @@ public sealed class DrivingHud
         var panelGo = new GameObject("LampController");
         panelGo.transform.SetParent(parent, false);
         var panel = panelGo.AddComponent<LampController>();
-        panel.IndLampu = lamp.GetComponent<Image>();
+        // The lamp, hazard and high-beam tints are the button manager's; the panel blinks the two signal icons.
         panel.IndRetingKiri = kiri.GetComponent<Image>();
         panel.IndRetingKanan = kanan.GetComponent<Image>();
-        panel.IndLampuJauh = jauh.GetComponent<Image>();
         var doors = panelGo.AddComponent<Trayek.Game.Driving.Vehicle.DoorController>();
         static Trayek.Game.Driving.Vehicle.VehicleLamp? Lamp() =>
             GameObject.FindWithTag(Tags.Player)?.GetComponent<Trayek.Game.Driving.Vehicle.VehicleLamp>();
-        lamp.onClick.AddPersistentListener(() => { Lamp()?.TombolLampu(); panel.TombolLampuUtama(); });
-        kiri.onClick.AddPersistentListener(() => { Lamp()?.TombolSignalLeft(); panel.TombolLampuKiri(); });
-        kanan.onClick.AddPersistentListener(() => { Lamp()?.TombolSignalRight(); panel.TombolLampuKanan(); });
-        hazard.onClick.AddPersistentListener(() => { Lamp()?.TombolHazard(); panel.TombolLampuHazard(); });
+        // The buttons switch the vehicle's lamps and the panel follows them, as it does for the keys; without
+        // a vehicle lamp they work the panel alone.
+        static void Clicked() => LampController.Click?.Invoke();
+        lamp.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolLampu(); Clicked(); } else panel.TombolLampuUtama(); });
+        kiri.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolSignalLeft(); Clicked(); } else panel.TombolLampuKiri(); });
+        kanan.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolSignalRight(); Clicked(); } else panel.TombolLampuKanan(); });
+        hazard.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolHazard(); Clicked(); } else panel.TombolLampuHazard(); });
         jauh.onClick.AddPersistentListener(() =>
         {
             var l = Lamp();
             if (l == null) return;
             l.SetHighBeam(!l.isHighBeam);
-            if (l.isHighBeam) panel.TombolLampuJauh(); else panel.TombolLampuJauhMati();
+            if (l.isHighBeam) Clicked();
         });
         doorL.onClick.AddPersistentListener(doors.BukaPintuKiri);
         doorR.onClick.AddPersistentListener(doors.BukaPintuKanan);

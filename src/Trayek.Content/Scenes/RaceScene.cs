@@ -25,8 +25,11 @@ public static class RaceScene
 
         // The rig needs the map only for its light probe; the track itself is created by the race manager.
         var map = RaceTrackMaps.Create(key);
-        DrivingRig.Build(scene, new WorldInfo { Map = map });
+        var hud = DrivingRig.Build(scene, new WorldInfo { Map = map });
         var gameManager = EngineObject.FindObjectOfType<GameManager>(true);
+        // The race pauses through its own HUD (state, panel, time and volume): the rig's pause button and
+        // its Escape key stay out, so there is one pause path.
+        hud.PauseButton.SetActive(false);
 
         var raceGo = new GameObject("RaceManager");
         var race = raceGo.AddComponent<RaceManager>();
@@ -40,6 +43,7 @@ public static class RaceScene
         {
             // The race manager spawns and hands over the player; the offline spawner stays idle.
             gameManager.Vehicle = Array.Empty<GameObject>();
+            gameManager.escapePauses = false;
             race.buttonManager = gameManager.buttonManager;
             race.gpsManager = gameManager.gpsManager;
             race.cameraMinimap = gameManager.cameraMinimap;

@@ -36,6 +36,8 @@ public class GameManager : Behaviour
     public Text? currencyText;
     /// <summary>The pause panel.</summary>
     public GameObject? pausePanel;
+    /// <summary>Escape opens this manager's pause; off in a scene that brings its own pause (the race).</summary>
+    public bool escapePauses = true;
     /// <summary>The created vehicle (null until created).</summary>
     [NonSerialized] public GameObject? Player;
     /// <summary>True while the controls are faded out.</summary>
@@ -86,7 +88,7 @@ public class GameManager : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) TombolPause();
+        if (escapePauses && Input.GetKeyDown(KeyCode.Escape)) TombolPause();
     }
 
     /// <summary>Pauses: panel up, controls away, time and master volume to 0. Pausing again keeps it paused.</summary>

@@ -283,4 +283,54 @@ public class LampsTests
         Assert.Equal(grey, panel.IndRetingKiri.color);
         Assert.True(panel.isKanan);
     }
+
+    [Fact]
+    public void Signal_keys_make_the_hud_panel_icons_blink_and_stop()
+    {
+        using var rig = new Rig();
+        var lamp = Bus();
+        lamp.gameObject.tag = Trayek.Game.Common.Tags.Player;
+        var grey = new Color(0.3f, 0.3f, 0.3f, 1f);
+        Image Icon(string n) { var img = new GameObject(n).AddComponent<Image>(); img.color = grey; return img; }
+        var panel = new GameObject("Panel").AddComponent<LampController>();
+        panel.IndRetingKiri = Icon("Left");
+        panel.IndRetingKanan = Icon("Right");
+        rig.Engine.Frames(2, Dt);
+        Assert.Same(lamp, panel.vehicleLamp);
+
+        // Watches each icon frame by frame over 0.8 s: "blink" when it was both yellow and not, "dark" when never yellow.
+        (string left, string right) Watch()
+        {
+            bool lOn = false, lOff = false, rOn = false, rOff = false;
+            for (int i = 0; i < 32; i++)
+            {
+                rig.Engine.Frames(1, Dt);
+                if (panel.IndRetingKiri!.color == panel.yellowColor) lOn = true; else lOff = true;
+                if (panel.IndRetingKanan!.color == panel.yellowColor) rOn = true; else rOff = true;
+            }
+            static string Kind(bool on, bool off) => on && off ? "blink" : on ? "steady" : "dark";
+            return (Kind(lOn, lOff), Kind(rOn, rOff));
+        }
+        const string blink = "blink", dark = "dark";
+
+        rig.Press(KeyCode.Q);
+        Assert.True(panel.isKiri);
+        Assert.Equal((blink, dark), Watch());
+
+        // The old side's routine finishes its cycle; two steps later the phases line up again.
+        rig.Press(KeyCode.E);
+        Assert.Equal((false, true), (panel.isKiri, panel.isKanan));
+        rig.Seconds(0.4f);
+        Assert.Equal((dark, blink), Watch());
+
+        rig.Press(KeyCode.Z);
+        Assert.True(panel.isHazard);
+        rig.Seconds(0.4f);
+        Assert.Equal((blink, blink), Watch());
+
+        rig.Press(KeyCode.Z);
+        rig.Seconds(0.5f);
+        Assert.False(panel.isHazard || panel.isKiri || panel.isKanan);
+        Assert.Equal((grey, grey), (panel.IndRetingKiri!.color, panel.IndRetingKanan!.color));
+    }
 }

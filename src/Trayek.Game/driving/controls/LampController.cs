@@ -8,7 +8,8 @@ namespace Trayek.Game.Driving.Controls;
 
 /// <summary>
 /// A local HUD lamp panel: switches lamp materials and glow objects of one vehicle from on-screen buttons,
-/// without remote calls, and blinks the HUD's turn-signal icons at 0.2 s per step.
+/// without remote calls, and blinks the HUD's turn-signal icons at 0.2 s per step. With a player vehicle
+/// lamp it follows that lamp's state each frame, so keys and buttons that switch the vehicle's lamps show here.
 /// </summary>
 public class LampController : Behaviour
 {
@@ -28,6 +29,8 @@ public class LampController : Behaviour
     public Renderer? StroboLamp, StroboList;
     public Material? LampuMati, LampuKuning, LampuPutih, LampuMerah, LampuStroboOff, LampuStroboOn;
     public bool isShowing, isKiri, isKanan, isHazard, isStrobo;
+    bool isJauh;
+    int nextLookup;
 
     /// <summary>Main lamps on, shared by every panel.</summary>
     public static bool LampuOn;
@@ -43,12 +46,47 @@ public class LampController : Behaviour
         if (IndRetingKiri != null) originalColor = IndRetingKiri.color;
     }
 
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (!vehicleLamp.IsAlive())
+        {
+            // The player may arrive after this panel starts; look again a few times a second, not every frame.
+            if (Time.frameCount < nextLookup) return;
+            nextLookup = Time.frameCount + 15;
+            player = GameObject.FindWithTag(Tags.Player);
+            vehicleLamp = player != null ? player.GetComponent<VehicleLamp>() : null;
+            if (vehicleLamp == null) return;
+        }
+        Follow(vehicleLamp!);
+    }
+
+    /// <summary>Brings the panel's lamps, signals and icons in line with a vehicle's lamp state, without clicks.</summary>
+    public void Follow(VehicleLamp lamp)
+    {
+        // Hazard first, then the signal going off before the other comes on; three steps settle any change.
+        for (int i = 0; i < 3; i++)
+        {
+            if (lamp.isHazard != isHazard) Hazard(click: false);
+            else if (lamp.isKiri != isKiri) Signal(left: true, click: false);
+            else if (lamp.isKanan != isKanan) Signal(left: false, click: false);
+            else break;
+        }
+        if (lamp.isLampOn != isShowing) Utama(click: false);
+        if (lamp.isHighBeam != isJauh)
+        {
+            if (lamp.isHighBeam) Jauh(click: false); else TombolLampuJauhMati();
+        }
+    }
+
     static void Mat(Renderer? r, Material? m) { if (r.IsAlive() && m != null) r!.sharedMaterial = m; }
     static void Active(GameObject? go, bool on) { if (go.IsAlive()) go!.SetActive(on); }
     static void Tint(Image? img, Color c) { if (img != null) img.color = c; }
 
     /// <summary>Main lamps on or off.</summary>
-    public void TombolLampuUtama()
+    public void TombolLampuUtama() => Utama(click: true);
+
+    void Utama(bool click)
     {
         isShowing = !isShowing;
         Active(LampuNyalaDepan, isShowing); Active(LampuNyalaBelakang, isShowing);
@@ -57,7 +95,7 @@ public class LampController : Behaviour
         LampuOn = isShowing;
         Tint(IndLampu, isShowing ? activeColor : originalColor);
         foreach (var c in FindObjectsOfType<ColorImg>()) c.setColor(isShowing ? 1 : 0);
-        Click?.Invoke();
+        if (click) Click?.Invoke();
     }
 
     /// <summary>Strobe on or off.</summary>
@@ -68,18 +106,22 @@ public class LampController : Behaviour
     }
 
     /// <summary>High beam on.</summary>
-    public void TombolLampuJauh()
+    public void TombolLampuJauh() => Jauh(click: true);
+
+    void Jauh(bool click)
     {
+        isJauh = true;
         Mat(LampuDepan, LampuPutih);
         Active(LampuJauh, true);
         if (isShowing) Active(LampuNyalaDepan, false);
         Tint(IndLampuJauh, activeColor);
-        Click?.Invoke();
+        if (click) Click?.Invoke();
     }
 
     /// <summary>High beam off.</summary>
     public void TombolLampuJauhMati()
     {
+        isJauh = false;
         Active(LampuJauh, false);
         Tint(IndLampuJauh, originalColor);
         Mat(LampuDepan, LampuOn ? LampuPutih : LampuMati);
@@ -108,12 +150,12 @@ public class LampController : Behaviour
     public void TombolLampuMundurMati() => Mat(LampuBelakang, LampuOn ? LampuMerah : LampuMati);
 
     /// <summary>Left signal on or off.</summary>
-    public void TombolLampuKiri() => Signal(left: true);
+    public void TombolLampuKiri() => Signal(left: true, click: true);
 
     /// <summary>Right signal on or off.</summary>
-    public void TombolLampuKanan() => Signal(left: false);
+    public void TombolLampuKanan() => Signal(left: false, click: true);
 
-    void Signal(bool left)
+    void Signal(bool left, bool click)
     {
         Mat(left ? LampuRetingKanan : LampuRetingKiri, LampuMati); Mat(left ? LampuRetingKananG : LampuRetingKiriG, LampuMati);
         bool on = left ? (isKiri = !isKiri) : (isKanan = !isKanan);
@@ -132,11 +174,13 @@ public class LampController : Behaviour
             isHazard = false;
             StartCoroutine(IconBlinks(left ? 1 : 2));
         }
-        Click?.Invoke();
+        if (click) Click?.Invoke();
     }
 
     /// <summary>Hazard on or off.</summary>
-    public void TombolLampuHazard()
+    public void TombolLampuHazard() => Hazard(click: true);
+
+    void Hazard(bool click)
     {
         isHazard = !isHazard;
         var m = isHazard ? LampuKuning : LampuMati;
@@ -147,7 +191,7 @@ public class LampController : Behaviour
             isKiri = isKanan = false;
             StartCoroutine(IconBlinks(3));
         }
-        Click?.Invoke();
+        if (click) Click?.Invoke();
     }
 
     // 1 left, 2 right, 3 hazard (both icons); ends at the first cycle start whose flag is off.

@@ -92,6 +92,10 @@ public class RaceUI : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
+        // Escape is the keyboard's pause button while the race counts down or runs.
+        var state = RaceManager.instance?._raceState;
+        if ((state == RaceManager.RaceState.Countdown || state == RaceManager.RaceState.Racing) && Input.GetKeyDown(KeyCode.Escape))
+            TombolPause();
         if (player == null)
         {
             player = GameObject.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
