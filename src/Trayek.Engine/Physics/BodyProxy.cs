@@ -70,6 +70,9 @@ internal sealed class BodyProxy
         body.Orientation = rot.ToJ();
         if (rb != null && !body.IsActive) body.SetActivationState(true);
         if (rb != null) rb.hasMovePos = rb.hasMoveRot = false;
+        // Static scenery must sleep: an awake static body keeps all its shapes in the broad phase's
+        // active set, and every pair between neighbouring triangles of the town is tested each step.
+        else if (body.IsActive) body.SetActivationState(false);
     }
 
     static readonly List<RigidBodyShape> solidScratch = new(), otherScratch = new();

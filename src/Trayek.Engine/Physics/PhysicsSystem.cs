@@ -42,7 +42,17 @@ public sealed class PhysicsSystem : EngineSystem
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
         queries = new QueryRunner(world);
+        // Two static bodies never touch, so their shape pairs are kept out of the broad phase; otherwise
+        // the town's meshes give tens of thousands of pairs the narrow phase walks every step.
+        world.DynamicTree.Filter = KeepPair;
         Active = this;
+    }
+
+    static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { } ba && sb.RigidBody is { } bb
+            && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>Step on the calling thread only (default, deterministic). Off uses Jitter2's worker threads.</summary>
