@@ -12,6 +12,7 @@ public sealed class CameraCinematic : CameraMode
     public List<Transform> cameraPositions = new();
     public Transform? closestPosition;
     [NonSerialized] Camera? m_camera;
+    [NonSerialized] float nextSearch;
 
     /// <inheritdoc/>
     public override void SetViewConfig(VehicleView view) => centerView = view.centerView;
@@ -31,7 +32,12 @@ public sealed class CameraCinematic : CameraMode
     {
         var target = centerView.IsAlive() ? centerView : player;
         if (target == null) return;
-        if (cameraPositions.Count == 0) Refresh();
+        // A scene without cinematic spots is searched again at most once a second, not every frame.
+        if (cameraPositions.Count == 0 && Time.unscaledTime >= nextSearch)
+        {
+            Refresh();
+            nextSearch = Time.unscaledTime + 1f;
+        }
         var tp = target.position;
         closestPosition = null;
         float best = float.PositiveInfinity;
