@@ -9,6 +9,7 @@ static class Program
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["scenes"] = SceneBench.Run,
+        ["diff"] = ShotDiff.Run,
     };
 
     static int Main(string[] args)
@@ -18,6 +19,7 @@ static class Program
         foreach (var (name, run) in Benches)
         {
             if (which != "all" && !string.Equals(which, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (which == "all" && name == "diff") continue; // a tool, not a figure
             Console.WriteLine($"== {name} ==");
             run(rest);
         }
