@@ -304,4 +304,80 @@ public class HostileRecordTests
             NetLibraryLog.Install(static line => Trayek.Engine.Core.Debug.LogWarning(line));
         }
     }
+
+    /// <summary>A hub whose sends to one connection throw, as a fault while handling that connection's record would.</summary>
+    private sealed class PoisonedHub(LocalHub inner) : IServerTransport
+    {
+        public int Poisoned = -1;
+
+        public void Start(IServerTransportEvents events) => inner.Start(events);
+        public void Poll() => inner.Poll();
+        public string AddressOf(int connection) => inner.AddressOf(connection);
+        public void Disconnect(int connection, DisconnectCause cause) => inner.Disconnect(connection, cause);
+        public void Flush() => inner.Flush();
+        public void Dispose() => inner.Dispose();
+
+        public void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery)
+        {
+            if (connection == Poisoned)
+            {
+                throw new InvalidOperationException("poisoned send");
+            }
+            inner.Send(connection, record, delivery);
+        }
+    }
+
+    [Fact]
+    public void A_fault_while_handling_one_record_closes_that_connection_and_the_server_serves_on()
+    {
+        var log = new List<string>();
+        var hub = new LocalHub();
+        var poisoned = new PoisonedHub(hub);
+        var server = new RoomServer(poisoned, new RoomServerOptions { GameVersion = HubRig.Version, Log = log.Add });
+        server.Start();
+        var clients = new List<TestClient>();
+        void Pump()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                server.Service();
+                foreach (TestClient c in clients)
+                {
+                    c.Client.Pump();
+                }
+            }
+        }
+        TestClient Connect(string nick)
+        {
+            var c = new TestClient(new RoomClient(hub.CreateClient()), nick);
+            clients.Add(c);
+            c.Client.Connect(nick, HubRig.Version);
+            Pump();
+            return c;
+        }
+        try
+        {
+            TestClient victim = Connect("Victim");
+            TestClient other = Connect("Other");
+            Assert.True(victim.Client.IsConnectedAndReady && other.Client.IsConnectedAndReady);
+            poisoned.Poisoned = 1;
+            victim.Client.JoinLobby();
+            Pump();
+            Assert.Equal(DisconnectCause.ProtocolError, victim.Client.DisconnectCause);
+            Assert.Contains(log, line => line.Contains("fault handling JoinLobby") && line.Contains("poisoned send"));
+
+            other.Client.CreateRoom("Still-here", new RoomOptions { MaxPlayers = 16 });
+            Pump();
+            Assert.True(other.Client.InRoom);
+            Assert.Equal(1, server.Stats.Connections);
+        }
+        finally
+        {
+            foreach (TestClient c in clients)
+            {
+                c.Client.Dispose();
+            }
+            server.Dispose();
+        }
+    }
 }
