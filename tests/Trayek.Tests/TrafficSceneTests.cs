@@ -24,37 +24,7 @@ public class TrafficSceneTests
         }
     }
 
-    sealed class Hook : EngineSystem
-    {
-        public Action<int>? EachFrame;
-        public Exception? Error;
-        public override void AfterUpdate()
-        {
-            try { EachFrame?.Invoke(Time.frameCount - 1); }
-            catch (Exception e) { Error ??= e; }
-        }
-    }
-
-    static void RunPlay(int frames, Action<int> eachFrame, params string[] extra)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-traffic-" + Guid.NewGuid().ToString("N"));
-        var hook = new Hook { EachFrame = eachFrame };
-        void Install(CommandLine _) => GameLoop.AddSystem(hook);
-        GameHost.Installing += Install;
-        try
-        {
-            var args = new List<string> { "--headless", "--scene", "Play", "--frames", frames.ToString(), "--data-dir", dir, "--seed", "7" };
-            args.AddRange(extra);
-            Assert.Equal(0, GameHost.Run(args.ToArray()));
-            if (hook.Error != null) throw new InvalidOperationException("the scene check failed", hook.Error);
-        }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
+    static void RunPlay(int frames, Action<int> eachFrame) => SceneRun.Run("Play", frames, eachFrame);
 
     /// <summary>A straight stretch of a lane near <paramref name="near"/>: from waypoint index <c>from</c> to <c>to</c>, at least <paramref name="length"/> m.</summary>
     static (TrafficPath lane, int from, int to) StraightStretch(Vector3 near, float length)
