@@ -1,6 +1,8 @@
 using Trayek.Engine.Physics;
 using Trayek.Game.Common;
 using Trayek.Game.World.DayNight.Nimbrel;
+using Trayek.Game.World.Signals;
+using Trayek.Game.World.Traffic;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -37,5 +39,63 @@ public class PlayWorldTests
         Assert.Single(lines);
         Assert.DoesNotContain("[warn]", log);
         Assert.DoesNotContain("[error]", log);
+    }
+
+    [Fact]
+    public void The_crossroads_near_the_spawn_gives_each_road_green_in_turn_and_stops_the_red_ones()
+    {
+        var seen = new Dictionary<int, string>();
+        SceneRun.Run("Play", 1000, f =>
+        {
+            if (f != 120 && f != 690 && f != 960) return;
+            var signal = EngineObject.FindObjectOfType<Perempatan>();
+            Assert.NotNull(signal);
+            var roads = new[] { (signal!.Merah1, signal.Hijau1), (signal.Merah2, signal.Hijau2), (signal.Merah3, signal.Hijau3), (signal.Merah4, signal.Hijau4) };
+            var text = "";
+            foreach (var (merah, hijau) in roads)
+            {
+                Assert.Equal(("Merah", "Hijau"), (merah!.name, hijau!.name));
+                // Red and green never show together; the blocker rides on the red lamp.
+                Assert.NotEqual(merah.activeSelf, hijau.activeSelf);
+                var blocker = merah.GetComponentInChildren<BoxCollider>(true);
+                Assert.True(blocker != null && blocker.CompareTag(Tags.TrafficLight));
+                text += hijau.activeSelf ? "G" : "R";
+            }
+            seen[f] = text;
+        });
+        // 2 s: road 1 green; 11.5 s: all red between roads 1 and 2; 16 s: road 2 green.
+        Assert.Equal("GRRR", seen[120]);
+        Assert.Equal("RRRR", seen[690]);
+        Assert.Equal("RGRR", seen[960]);
+    }
+
+    [Fact]
+    public void Traffic_cars_carry_their_horn_and_height_floor_and_buses_a_preset_livery()
+    {
+        var problems = new List<string>();
+        int buses = 0;
+        SceneRun.Run("Play", 30, f =>
+        {
+            if (f != 25) return;
+            var liveries = new HashSet<object>();
+            foreach (var o in Resources.LoadAll<object>("Livery")) liveries.Add(o);
+            foreach (var car in EngineObject.FindObjectsOfType<CarAIController>(true))
+            {
+                var go = car.gameObject;
+                if (go.GetComponent<LockYPosition>() == null) problems.Add(go.name + ": no height floor");
+                var horn = go.GetComponent<hornSensor>();
+                bool trailer = go.GetComponent<CarController>()!.m_CarType == CarType.Trailer;
+                if (!trailer && (horn?.horn?.clip == null || horn.raycastPoint == null)) problems.Add(go.name + ": no horn");
+                var livery = go.transform.Find("Body")!.GetComponent<LiveryRandom>();
+                if (go.GetComponent<CarController>()!.m_CarType != CarType.Bus) continue;
+                if (livery == null) { problems.Add(go.name + ": no livery picker"); continue; }
+                if (!go.activeInHierarchy) continue;
+                buses++;
+                var tex = livery.rendererComponent?.material?.GetTexture("_BaseMap");
+                if (tex == null || !liveries.Contains(tex)) problems.Add(go.name + ": wears no preset livery");
+            }
+        });
+        Assert.Empty(problems);
+        Assert.True(buses > 0, "a traffic bus drives");
     }
 }
