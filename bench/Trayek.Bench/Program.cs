@@ -9,6 +9,7 @@ static class Program
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["fuzz"] = FuzzBench.Run,
+        ["scenes"] = SceneBench.Run,
     };
 
     static int Main(string[] args)
