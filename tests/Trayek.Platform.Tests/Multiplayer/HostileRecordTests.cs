@@ -130,6 +130,72 @@ public class HostileRecordTests
     }
 
     [Fact]
+    public void Over_udp_guessing_on_fresh_connections_hoarding_and_record_floods_are_limited_and_the_server_serves_on()
+    {
+        var log = new ConcurrentQueue<string>();
+        var transport = new UdpServerTransport("127.0.0.1", 0);
+        using var host = new RoomServerHost(new RoomServer(transport,
+            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), Log = log.Enqueue }));
+        var clients = new List<TestClient>();
+        TestClient Connect(string nick, IClientTransport? t = null)
+        {
+            TestClient c = ConnectUdp(transport.Port, nick, t);
+            clients.Add(c);
+            return c;
+        }
+        try
+        {
+            TestClient owner = Connect("Owner");
+            owner.Client.CreateRoom("Vault", new RoomOptions { MaxPlayers = 16, Password = "428517" });
+            PumpUntil(() => owner.Client.InRoom, owner);
+
+            // Five wrong guesses, each from a new connection, lock this address out of the room.
+            var answers = new List<JoinFailure>();
+            foreach (string guess in new[] { "000000", "000001", "000002", "000003", "000004", "428517" })
+            {
+                TestClient g = Connect("Guesser");
+                g.Client.JoinRoom("Vault", guess);
+                PumpUntil(() => g.JoinFailures.Count > 0 || g.Client.InRoom, g, owner);
+                answers.Add(g.JoinFailures.Count > 0 ? g.JoinFailures[0] : default);
+                g.Client.Dispose();
+                clients.Remove(g);
+            }
+            Assert.Equal(Enumerable.Repeat(JoinFailure.WrongPassword, 5).Append(JoinFailure.TooManyAttempts), answers);
+
+            // A hoarder's pending properties are capped; a flood of bad records logs a few lines.
+            var raw = new RecordingHubClient(new UdpClientTransport("127.0.0.1", transport.Port));
+            TestClient hoarder = Connect("Hoarder", raw);
+            for (int i = 0; i < 4; i++)
+            {
+                hoarder.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["P" + i] = new string('x', 6000) });
+            }
+            for (int i = 0; i < 400; i++)
+            {
+                raw.SendRaw(250, (byte)i);
+            }
+            PumpUntil(() => hoarder.Refusals.Count >= 3 && host.Server.Stats.RecordsDropped >= 403, hoarder, owner);
+            Assert.All(hoarder.Refusals, r => Assert.Equal((ClientOperation.SetPlayerProperties, RefusalReason.LimitReached), r));
+            Assert.InRange(log.Count(line => line.Contains("malformed")), 1, 20);
+
+            // Well-behaved players still meet.
+            TestClient first = Connect("First");
+            TestClient second = Connect("Second");
+            first.Client.CreateRoom("Terminal", new RoomOptions { MaxPlayers = 16 });
+            PumpUntil(() => first.Client.InRoom, first);
+            second.Client.JoinRoom("Terminal");
+            PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+            Assert.Null(host.Fault);
+        }
+        finally
+        {
+            foreach (TestClient c in clients)
+            {
+                c.Client.Dispose();
+            }
+        }
+    }
+
+    [Fact]
     public void Password_guesses_are_limited_per_address_and_room_with_a_growing_wait()
     {
         long now = 0;
