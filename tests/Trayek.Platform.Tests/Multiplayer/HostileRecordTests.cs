@@ -69,6 +69,13 @@ public class HostileRecordTests
         throw new TimeoutException("no answer over loopback UDP");
     }
 
+    private static RoomServerHost StartUdpServer(ConcurrentQueue<string> log, out UdpServerTransport transport)
+    {
+        transport = new UdpServerTransport("127.0.0.1", 0);
+        return new RoomServerHost(new RoomServer(transport,
+            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), Log = log.Enqueue }));
+    }
+
     private static TestClient ConnectUdp(int port, string nick, IClientTransport? transport = null)
     {
         var c = new TestClient(new RoomClient(transport ?? new UdpClientTransport("127.0.0.1", port)), nick);
@@ -82,9 +89,7 @@ public class HostileRecordTests
     public void Over_udp_every_hostile_record_is_refused_and_the_server_then_serves_a_well_behaved_pair()
     {
         var log = new ConcurrentQueue<string>();
-        var transport = new UdpServerTransport("127.0.0.1", 0);
-        using var host = new RoomServerHost(new RoomServer(transport,
-            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), Log = log.Enqueue }));
+        using RoomServerHost host = StartUdpServer(log, out UdpServerTransport transport);
         var clients = new List<TestClient>();
         try
         {
@@ -133,9 +138,7 @@ public class HostileRecordTests
     public void Over_udp_guessing_on_fresh_connections_hoarding_and_record_floods_are_limited_and_the_server_serves_on()
     {
         var log = new ConcurrentQueue<string>();
-        var transport = new UdpServerTransport("127.0.0.1", 0);
-        using var host = new RoomServerHost(new RoomServer(transport,
-            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), Log = log.Enqueue }));
+        using RoomServerHost host = StartUdpServer(log, out UdpServerTransport transport);
         var clients = new List<TestClient>();
         TestClient Connect(string nick, IClientTransport? t = null)
         {
