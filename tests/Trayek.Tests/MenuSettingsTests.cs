@@ -121,4 +121,37 @@ public class MenuSettingsTests
         Assert.True(toggleOn);
         Assert.Equal(-6.02f, seen["unmuted"], 0.01f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tier_overlays_and_the_engine_readout_show_where_they_belong(bool developer)
+    {
+        using var s = new MenuSession();
+        var seen = new Dictionary<string, bool>();
+        static bool Active(string name) => GameObject.Find(name)?.activeInHierarchy == true;
+        s.At(R, () =>
+        {
+            seen["device overlay"] = Active("Device Tier Overlay");
+            seen["readout"] = Active("Debug Text") && GameObject.Find("Debug Text")!.GetComponent<Text>()!.text.StartsWith("Engine Settings\n", StringComparison.Ordinal);
+            seen["clear save"] = Active("Clear Save");
+            seen["graphics overlay before"] = Active("Graphics Tier Overlay");
+            MenuSession.Press("Settings Button");
+        });
+        s.At(R + 20, () =>
+        {
+            seen["graphics overlay"] = Active("Graphics Tier Overlay")
+                && GameObject.Find("Graphics Tier Overlay")!.GetComponentInChildren<Text>()!.text.StartsWith("MODE : ", StringComparison.Ordinal);
+            MenuSession.Press("Close", "Popup");
+        });
+        s.At(R + 50, () => seen["graphics overlay after"] = Active("Graphics Tier Overlay"));
+        Assert.Equal(0, developer ? s.Run(R + 55, "--set", "DebugMenu=1") : s.Run(R + 55));
+        Assert.Equal(developer, seen["device overlay"]);
+        Assert.Equal(developer, seen["readout"]);
+        Assert.Equal(developer, seen["clear save"]);
+        Assert.False(seen["graphics overlay before"]);
+        Assert.True(seen["graphics overlay"]);
+        Assert.False(seen["graphics overlay after"]);
+        Assert.Empty(s.Problems());
+    }
 }

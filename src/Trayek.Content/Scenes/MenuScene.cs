@@ -156,6 +156,7 @@ public static class MenuScene
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
         Shell.MenuStartup.Build(root.transform);
+        Shell.DeveloperPanels.Build(root.transform, theme, settings.panelGraphics!.GetComponent<GraphicsSettingsMenu>()!);
         themeManager.accountButtons = Shell.AccountPanels.Build(root.transform, account);
 
         home.SetActive(true);
