@@ -8,6 +8,8 @@ static class Program
         ["rooms"] = RoomServerBench.Run,
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["fuzz"] = FuzzBench.Run,
+        ["scenes"] = SceneBench.Run,
     };
 
     static int Main(string[] args)
