@@ -36,6 +36,13 @@ public static class RoomNetwork
     private static CallPolicy callPolicy = new();
     private static Func<RemoteCall, string?>? callCheck;
     private static float streamClock;
+    private static LogLimiter peerWarnings = NewPeerLog(LogLevel.Warning);
+    private static LogLimiter peerErrors = NewPeerLog(LogLevel.Error);
+    private static LogLimiter peerInfo = NewPeerLog(LogLevel.Log);
+
+    /// <summary>Lines that other players' records provoke are limited per kind, so a flood cannot fill the log.</summary>
+    private static LogLimiter NewPeerLog(LogLevel level) =>
+        new(line => Debug.Write(level, line), static () => Environment.TickCount64, 20);
 
     // ---- state -------------------------------------------------------------------------------
 
@@ -87,6 +94,12 @@ public static class RoomNetwork
     /// <summary>The lobby's room list as of the last update.</summary>
     public static IReadOnlyDictionary<string, RoomInfo> LobbyRooms =>
         client?.LobbyRooms ?? (IReadOnlyDictionary<string, RoomInfo>)new Dictionary<string, RoomInfo>();
+
+    /// <summary>What the player is told when the room server this game hosts stops.</summary>
+    public const string ServerStoppedText = "The room server in this game stopped. Press Reconnect to start it again.";
+
+    /// <summary>Why online play stopped, in words for the player; null while all is well.</summary>
+    public static string? ServiceProblem { get; private set; }
 
     /// <summary>The server this process hosts, when it hosts one.</summary>
     public static RoomServerHost? HostedServer => service?.HostedServer;
@@ -205,7 +218,7 @@ public static class RoomNetwork
             nickName = nickName[..MultiplayerLimits.NameMaxChars];
         }
         DropClient();
-        client = new RoomClient(transport) { Log = static line => Debug.Log("room client: " + line) };
+        client = new RoomClient(transport) { Log = static line => peerInfo.Write("client", "room client: " + LogLimiter.Clean(line, 200)) };
         Hook(client);
         try
         {
@@ -444,17 +457,17 @@ public static class RoomNetwork
         NetworkView? view = FindView(call.ViewId);
         if (view is null)
         {
-            Debug.LogWarning($"call \"{call.Method}\" from actor {call.SenderActorNumber} dropped: no view {call.ViewId} here");
+            peerWarnings.Write("call dropped", $"call \"{LogLimiter.Clean(call.Method)}\" from actor {call.SenderActorNumber} dropped: no view {call.ViewId} here");
             return;
         }
         if (view.IsPlayerObject && call.SenderActorNumber != view.OwnerActorNumber)
         {
-            Debug.LogWarning($"call \"{call.Method}\" on view {call.ViewId} dropped: sent by actor {call.SenderActorNumber}, not its owner");
+            peerWarnings.Write("call dropped", $"call \"{LogLimiter.Clean(call.Method)}\" on view {call.ViewId} dropped: sent by actor {call.SenderActorNumber}, not its owner");
             return;
         }
         if (callCheck?.Invoke(call) is { } reason)
         {
-            Debug.LogWarning($"call \"{call.Method}\" from actor {call.SenderActorNumber} on view {call.ViewId} dropped: {reason}");
+            peerWarnings.Write("call dropped", $"call \"{LogLimiter.Clean(call.Method)}\" from actor {call.SenderActorNumber} on view {call.ViewId} dropped: {LogLimiter.Clean(reason, 200)}");
             return;
         }
         Dispatch(view, call);
@@ -484,15 +497,15 @@ public static class RoomNetwork
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e);
+                    peerErrors.Write("receiver fault", e.ToString());
                 }
             }
         }
         if (ran == 0)
         {
-            Debug.LogWarning(mismatched
-                ? $"call \"{call.Method}\" on \"{view.name}\" dropped: its arguments do not fit the receiver"
-                : $"call \"{call.Method}\" on \"{view.name}\" dropped: no receiver");
+            peerWarnings.Write("call dropped", mismatched
+                ? $"call \"{LogLimiter.Clean(call.Method)}\" on \"{view.name}\" dropped: its arguments do not fit the receiver"
+                : $"call \"{LogLimiter.Clean(call.Method)}\" on \"{view.name}\" dropped: no receiver");
         }
     }
 
@@ -505,7 +518,7 @@ public static class RoomNetwork
         }
         if (sender != view.OwnerActorNumber)
         {
-            Debug.LogWarning($"stream record on view {viewId} dropped: sent by actor {sender}, not its owner");
+            peerWarnings.Write("stream dropped", $"stream record on view {viewId} dropped: sent by actor {sender}, not its owner");
             return;
         }
         var reader = new WireReader(payload);
@@ -523,16 +536,45 @@ public static class RoomNetwork
         }
         catch (MalformedRecordException e)
         {
-            Debug.LogWarning($"stream record on view {viewId} from actor {sender} dropped: {e.Message}");
+            peerWarnings.Write("stream dropped", $"stream record on view {viewId} from actor {sender} dropped: {e.Message}");
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            peerErrors.Write("receiver fault", e.ToString());
         }
     }
 
     /// <summary>Delivers what arrived; called once per frame by <see cref="RoomNetworkSystem"/>.</summary>
-    internal static void Pump() => client?.Pump();
+    internal static void Pump()
+    {
+        CheckHostedServer();
+        client?.Pump();
+    }
+
+    /// <summary>
+    /// When the room server this game hosts has stopped on a fault, says so once (error log and
+    /// <see cref="ServiceProblem"/>) and closes it, so its clients are told it shut down and the next
+    /// connect hosts a fresh one.
+    /// </summary>
+    private static void CheckHostedServer()
+    {
+        if (service?.HostedServer is not { Fault: { } fault })
+        {
+            return;
+        }
+        ServiceProblem = ServerStoppedText;
+        Debug.LogError($"room service: the room server in this game stopped ({fault.GetType().Name}: {LogLimiter.Clean(fault.Message, 200)})");
+        EmbeddedRoomService failed = service;
+        service = null;
+        try
+        {
+            failed.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("room service: closing the stopped server failed: " + e.Message);
+        }
+    }
 
     /// <summary>Sends the owned views' stream records when their 10 Hz slot has come.</summary>
     internal static void SendStreams(float dt)
@@ -582,7 +624,11 @@ public static class RoomNetwork
 
     private static void Hook(RoomClient c)
     {
-        c.ConnectedToServer += static () => ConnectedToServer?.Invoke();
+        c.ConnectedToServer += static () =>
+        {
+            ServiceProblem = null;
+            ConnectedToServer?.Invoke();
+        };
         c.Disconnected += static cause => Disconnected?.Invoke(cause);
         c.JoinedLobby += static () => JoinedLobby?.Invoke();
         c.LeftLobby += static () => LeftLobby?.Invoke();
@@ -641,6 +687,10 @@ public static class RoomNetwork
         DropClient();
         service?.Dispose();
         service = null;
+        ServiceProblem = null;
+        peerWarnings = NewPeerLog(LogLevel.Warning);
+        peerErrors = NewPeerLog(LogLevel.Error);
+        peerInfo = NewPeerLog(LogLevel.Log);
         Views.Clear();
         ViewList.Clear();
         NetworkTemplates.Clear();
