@@ -11,6 +11,8 @@ static class Program
         ["fuzz"] = FuzzBench.Run,
         ["scenes"] = SceneBench.Run,
         ["diff"] = ShotDiff.Run,
+        ["window"] = WindowBench.Run,
+        ["baseline-draw"] = WindowBench.Baseline,
     };
 
     static int Main(string[] args)
@@ -20,7 +22,8 @@ static class Program
         foreach (var (name, run) in Benches)
         {
             if (which != "all" && !string.Equals(which, name, StringComparison.OrdinalIgnoreCase)) continue;
-            if (which == "all" && name == "diff") continue; // a tool, not a figure
+            // Tools and the window's helper process are run by name only.
+            if (which == "all" && (name == "diff" || name == "baseline-draw")) continue;
             Console.WriteLine($"== {name} ==");
             run(rest);
         }
