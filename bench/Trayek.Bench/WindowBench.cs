@@ -22,13 +22,20 @@ public static class WindowBench
 
     const int Frames = 400, Draws = 100, VerticesPerDraw = 2400;
 
-    /// <summary>Runs the comparison; args: [frames].</summary>
+    /// <summary>Runs the comparison; args: [frames] [--compare other/Trayek.dll] (another build's town view, side by side).</summary>
     public static void Run(string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("needs a display: run under xvfb-run"); return; }
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 150 ? f : Frames;
+        int frames = Frames;
+        string? other = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--compare" && i + 1 < args.Length) other = args[++i];
+            else if (int.TryParse(args[i], out var f) && f > 150) frames = f;
+        }
         var bases = new List<double>();
         var towns = new List<double>();
+        var others = new List<double>();
         JsonNode? last = null;
         for (int run = 0; run < 3; run++)
         {
@@ -36,6 +43,7 @@ public static class WindowBench
             if (b != null) bases.Add((double)b["frameMs"]!["p50"]!);
             var t = Game(frames, fpsTarget: 0, measure: false);
             if (t != null) { towns.Add((double)t["frameMs"]!["p50"]!); last = t; }
+            if (other != null && Game(frames, fpsTarget: 0, measure: false, dll: other) is { } o) others.Add((double)o["frameMs"]!["p50"]!);
         }
         if (bases.Count == 0 || towns.Count == 0) { Console.WriteLine("a run failed"); return; }
         double bm = Median(bases), tm = Median(towns);
@@ -43,6 +51,12 @@ public static class WindowBench
             $"baseline {Draws} lit draws x {VerticesPerDraw} vertices: {bm:F2} ms ({1000 / bm:F0} fps); town view (Play, day, follow camera): {tm:F2} ms ({1000 / tm:F0} fps)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio town/baseline {tm / bm:F2}   goal <= {GoalRatio:F2}   before: {Before}"));
+        if (others.Count > 0)
+        {
+            double om = Median(others);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the other build's town view, same runs: {om:F2} ms ({1000 / om:F0} fps), ratio to the baseline {om / bm:F2}; this build is {om / tm:F2}x as fast"));
+        }
         var r = last?["render"];
         if (r != null) Console.WriteLine($"town per frame: {(double)r["drawCalls"]!:F0} draws, {(double)r["vertices"]!:F0} vertices (all cameras)");
         var phases = Game(frames, fpsTarget: 0, measure: true)?["render"];
@@ -57,11 +71,11 @@ public static class WindowBench
         }
     }
 
-    static JsonNode? Game(int frames, int fpsTarget, bool measure)
+    static JsonNode? Game(int frames, int fpsTarget, bool measure, string? dll = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-window-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
-        var json = Child(new[] { Path.Combine(AppContext.BaseDirectory, "Trayek.dll"), "--scene", "Play", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        var json = Child(new[] { dll ?? Path.Combine(AppContext.BaseDirectory, "Trayek.dll"), "--scene", "Play", "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir, "--report", report, "--seed", "1", "--set", "GameType=Offline", "--set", "StartTimeSetting=11",
             "--set", "TimeCycleSetting=1", "--set", "FPSTarget=" + fpsTarget.ToString(CultureInfo.InvariantCulture) }, report, measure);
         try { Directory.Delete(dir, true); } catch (IOException) { }
