@@ -26,6 +26,9 @@ public static class DrivingBench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
+        // A short run first, so that compiling the code does not land in the measured frames.
+        Console.WriteLine("warm-up run:");
+        RunOnce(300, 1);
         foreach (int scale in new[] { 1, 3 })
         {
             Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = scale;

@@ -51,28 +51,8 @@ public static class PhysicsBench
         return new Vector3((i % side - side / 2) * 6f + 0.37f, 0.9f, (i / side - side / 2) * 8f + 0.21f);
     }
 
-    static Mesh Ground()
-    {
-        // 100 x 100 cells of 2 m: 20,000 triangles.
-        const int cells = 100; const float cell = 2f;
-        int n = cells + 1;
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                v[z * n + x] = new Vector3(x * cell - cells, 0f, z * cell - cells);
-        var t = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = (z + 1) * n + x, c = (z + 1) * n + x + 1, d = z * n + x + 1;
-                t[k++] = a; t[k++] = b; t[k++] = c; t[k++] = a; t[k++] = c; t[k++] = d;
-            }
-        var m = new Mesh { name = "bench ground" };
-        m.vertices = v;
-        m.triangles = t;
-        return m;
-    }
+    // 100 x 100 cells of 2 m: 20,000 triangles.
+    static Mesh Ground() => Primitives.Plane(100, 200f);
 
     static (double mean, double p99) RunOurs(int n, int steps, bool multi)
     {

@@ -80,6 +80,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
+        if (regroupPending) RegroupTree();
         var g = Physics.gravity;
         if (!float.IsFinite(g.X) || !float.IsFinite(g.Y) || !float.IsFinite(g.Z)) g = Vector3.Zero;
 
@@ -395,6 +396,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (dirty.Count == 0 && colliderChecks.Count == 0) return;
         CheckColliders();
+        int shapesBefore = shapeOwners.Count;
         for (int i = 0; i < dirty.Count; i++)
         {
             var p = dirty[i];
@@ -402,7 +404,23 @@ public sealed class PhysicsSystem : EngineSystem
             BringUpToDate(p);
         }
         dirty.Clear();
+        // A town's worth of triangles went in one after another, in the order they were built: the tree
+        // is regrouped at the next step (not inside a query that may be the scene's first frame).
+        if (shapeOwners.Count - shapesBefore >= RegroupAfterShapes) regroupPending = true;
     }
+
+    bool regroupPending;
+
+    /// <summary>Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer boxes.</summary>
+    void RegroupTree()
+    {
+        regroupPending = false;
+        var order = new System.Random(12345);
+        world.DynamicTree.Optimize(order.NextDouble, 1, 1f, false);
+    }
+
+    /// <summary>Shapes added in one flush after which the broad-phase tree is regrouped.</summary>
+    internal const int RegroupAfterShapes = 4096;
 
     /// <summary>
     /// Brings one body up to date and leaves the rest pending: reading a body's centre of mass needs its

@@ -8,29 +8,15 @@ namespace Trayek.Engine.Tests.Physics;
 /// <summary>Rays down onto a grid-built ground hit even on its edges and vertices; only rays on the lattice are tried twice.</summary>
 public class GridRayTests
 {
-    static Mesh Grid(int cells, float cell)
-    {
-        int n = cells + 1;
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                v[z * n + x] = new Vector3(x * cell - cells * cell / 2, 0f, z * cell - cells * cell / 2);
-        var t = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = (z + 1) * n + x, c = (z + 1) * n + x + 1, d = z * n + x + 1;
-                t[k++] = a; t[k++] = b; t[k++] = c; t[k++] = a; t[k++] = c; t[k++] = d;
-            }
-        return new Mesh { vertices = v, triangles = t };
-    }
-
     [Fact]
     public void Vertical_rays_on_vertices_edges_and_diagonals_of_a_grid_all_hit()
     {
         using var e = new TestEngine(new PhysicsSystem());
-        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Grid(20, 2f);
+        // 50 cells of 2 m a side (5,000 triangles, enough for the tree to be regrouped at the first
+        // step after they go in): vertices and edges at even coordinates.
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Primitives.Plane(50, 100f);
+        Trayek.Engine.Physics.Physics.SyncTransforms();
+        e.Frames(3);
         int misses = 0, rays = 0;
         for (float x = -8f; x <= 8f; x += 0.5f)
             for (float z = -8f; z <= 8f; z += 0.5f)
