@@ -29,7 +29,7 @@ public static class DrivingBench
         // A short run first, so that compiling the code does not land in the measured frames.
         Console.WriteLine("warm-up run:");
         RunOnce(300, 1);
-        foreach (int scale in new[] { 1, 3 })
+        foreach (int scale in new[] { 1, 4 })
         {
             Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = scale;
             try { RunOnce(frames, scale); }
