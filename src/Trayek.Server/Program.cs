@@ -43,6 +43,7 @@ for (int i = 0; i < args.Length; i++)
 
 static void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
+NetLibraryLog.Install(Log);
 var options = new RoomServerOptions { GameVersion = version, CallPolicy = GameCallRules.Create(), Log = Log };
 var transport = new UdpServerTransport(bind, port);
 RoomServerHost host;
@@ -79,11 +80,13 @@ AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 
 Log($"room server listening on {bind}:{transport.Port}{(version is null ? "" : $", game version {version}")}; Ctrl+C stops");
 RoomServerStats last = default;
+int exitCode = 0;
 while (!stop.Wait(TimeSpan.FromSeconds(Math.Max(0.1, statsEvery))))
 {
     if (host.Fault is { } fault)
     {
         Log($"server thread failed: {fault}");
+        exitCode = 1;
         break;
     }
     RoomServerStats now = host.Server.Stats;
@@ -95,4 +98,4 @@ Log("stopping");
 accounts.Dispose();
 host.Dispose();
 Log("stopped");
-return 0;
+return exitCode;
