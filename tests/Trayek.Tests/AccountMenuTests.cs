@@ -1,12 +1,7 @@
 using Trayek.Engine.UI;
-using Trayek.Game.Common;
-using Trayek.Game.Shell.Ads;
-using Trayek.Game.Shell.Garage;
-using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.Wallet;
 using Trayek.Platform.Account;
-using Trayek.Platform.Ads;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -45,30 +40,12 @@ public class AccountMenuTests
         Directory.CreateDirectory(dir);
         prepare?.Invoke(dir);
         var player = new Player { DeleteOffline = deleteOffline };
-        void Install(CommandLine _) => GameLoop.AddSystem(player);
-        DailyRewardManager.hasShownThisSession = false;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
-        AccountConnection.Reset();
-        GameHost.Installing += Install;
-        var log = Debug.Capture();
-        try
+        using (var log = Debug.Capture())
         {
-            Assert.Equal(0, GameHost.Run(new[] { "--headless", "--scene", "Menu", "--frames", "140", "--data-dir", dir }));
+            try { Assert.Equal(0, MenuRun.Run(player, dir, 140)); }
+            finally { Device.NetworkReachable = true; }
+            return (player, log, dir);
         }
-        finally
-        {
-            log.Dispose();
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            AccountConnection.Reset();
-            Device.NetworkReachable = true;
-            Trayek.Game.Shell.Play.MultiplayerButton.Connect = null;
-        }
-        return (player, log, dir);
     }
 
     [Fact]

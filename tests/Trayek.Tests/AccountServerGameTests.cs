@@ -1,11 +1,6 @@
-using Trayek.Game.Common;
-using Trayek.Game.Shell.Ads;
-using Trayek.Game.Shell.Garage;
-using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.Wallet;
 using Trayek.Platform.Account;
-using Trayek.Platform.Ads;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -39,27 +34,7 @@ public class AccountServerGameTests
     static Player RunGame(string dir, int port, int earn)
     {
         var player = new Player { Earn = earn };
-        void Install(CommandLine _) => GameLoop.AddSystem(player);
-        DailyRewardManager.hasShownThisSession = false;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
-        AccountConnection.Reset();
-        GameHost.Installing += Install;
-        try
-        {
-            Assert.Equal(0, GameHost.Run(new[] { "--headless", "--scene", "Menu", "--frames", "400", "--data-dir", dir,
-                "--set", $"RoomServerAddress=127.0.0.1:{port}" }));
-        }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            AccountConnection.Reset();
-            Trayek.Game.Shell.Play.MultiplayerButton.Connect = null;
-        }
+        Assert.Equal(0, MenuRun.Run(player, dir, 400, "--set", $"RoomServerAddress=127.0.0.1:{port}"));
         return player;
     }
 
