@@ -9,6 +9,8 @@ static class Program
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["accounts"] = AccountServerBench.Run,
+        ["fuzz"] = FuzzBench.Run,
+        ["scenes"] = SceneBench.Run,
     };
 
     static int Main(string[] args)

@@ -1,6 +1,10 @@
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
+using Trayek.Game.Shell.Ads;
+using Trayek.Game.Shell.Garage;
+using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.Services;
+using Trayek.Platform.Ads;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -58,9 +62,18 @@ public class AccountPanelsTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "trayek-account-" + Guid.NewGuid().ToString("N"));
         var player = new Player { Name = typed, Offline = offline };
+        void Install(CommandLine _) => GameLoop.AddSystem(player);
+        DailyRewardManager.hasShownThisSession = false;
+        MenuManager.isInitialized = false;
+        AccountManager.isInitialized = false;
+        MobileAdsController._isInitialized = false;
+        AdsManager.isInitialized = false;
+        ConsentInformation.Reset();
+        AccountConnection.Reset();
+        GameHost.Installing += Install;
         try
         {
-            Assert.Equal(0, MenuRun.Run(player, dir, 110));
+            Assert.Equal(0, GameHost.Run(new[] { "--headless", "--scene", "Menu", "--frames", "110", "--data-dir", dir }));
             Assert.True(player.Done);
             // A new device has no name: the name panel opens by itself and the named-account buttons stay hidden.
             Assert.True(player.LoginPanelOpenedOnStart);
@@ -71,6 +84,10 @@ public class AccountPanelsTests
         }
         finally
         {
+            GameHost.Installing -= Install;
+            GameLoop.Reset();
+            AccountConnection.Reset();
+            Trayek.Game.Shell.Play.MultiplayerButton.Connect = null;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
