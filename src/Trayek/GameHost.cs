@@ -66,6 +66,8 @@ public static class GameHost
         if (cl.Seed.HasValue) Random.InitState(cl.Seed.Value);
 
         bool windowed = !cl.Headless;
+        // Benchmarks time each drawing phase with the GPU finished at its end.
+        RenderStats.Measure = Environment.GetEnvironmentVariable("TRAYEK_MEASURE_RENDER") == "1";
         GameLoop.Headless = !windowed;
         if (windowed)
         {
