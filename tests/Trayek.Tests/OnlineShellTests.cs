@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Trayek.Engine.UI;
 using Trayek.Game.Modes.Online;
 using Trayek.Game.Shell.Loading;
-using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.Wallet;
 using Xunit;
 
@@ -58,33 +57,16 @@ public class OnlineShellTests
     [Fact]
     public void The_lobby_hides_the_driving_hud_registers_the_coin_label_and_its_garage_button_loads_the_menu()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-online-" + Guid.NewGuid().ToString("N"));
+        using var run = new SceneAloneRun();
         var watcher = new Watcher();
-        void Install(CommandLine _) => GameLoop.AddSystem(watcher);
-        GameHost.Installing += Install;
-        AccountManager.isInitialized = false;
-        AccountConnection.Reset();
-        try
-        {
-            int code = GameHost.Run(new[] { "--headless", "--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi",
-                "--set", "RoomServerPort=" + FreeUdpPort(), "--frames", LastFrame.ToString(), "--data-dir", dir });
-            Assert.Equal(0, code);
-            Assert.True(watcher.LobbyShown, "lobby");
-            Assert.True(watcher.HudHidden, "the driving HUD stays hidden until the bus exists");
-            Assert.True(watcher.CoinLabelRegistered, "coin label");
-            Assert.True(watcher.LoadingService, "loading service");
-            Assert.True(watcher.InterstitialShown, "the menu return shows the interstitial");
-            Assert.True(watcher.ReachedMenu, "the garage button never reached the menu");
-            Assert.True(watcher.MenuLoadedBehindFade, "the menu came through the loading service's menu return");
-        }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            PlayerPrefs.Close();
-            AccountConnection.Reset();
-            Trayek.Platform.Multiplayer.RoomNetwork.Disconnect();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Assert.Equal(0, run.Run(watcher, "--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi",
+            "--set", "RoomServerPort=" + FreeUdpPort(), "--frames", LastFrame.ToString()));
+        Assert.True(watcher.LobbyShown, "lobby");
+        Assert.True(watcher.HudHidden, "the driving HUD stays hidden until the bus exists");
+        Assert.True(watcher.CoinLabelRegistered, "coin label");
+        Assert.True(watcher.LoadingService, "loading service");
+        Assert.True(watcher.InterstitialShown, "the menu return shows the interstitial");
+        Assert.True(watcher.ReachedMenu, "the garage button never reached the menu");
+        Assert.True(watcher.MenuLoadedBehindFade, "the menu came through the loading service's menu return");
     }
 }
