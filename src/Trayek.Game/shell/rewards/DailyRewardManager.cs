@@ -19,6 +19,8 @@ public sealed class DailyRewardManager : Behaviour
     public const int MaxPiece = 20000;
     /// <summary>Set once the panel has opened by itself in this run.</summary>
     public static bool hasShownThisSession;
+    /// <summary>The menu's turn-taking of start-up dialogs; without one the panel opens at once. May be absent.</summary>
+    public Trayek.Game.Shell.UI.StartupTurns? startupTurns;
 
     static readonly string[] panelTitles = { "DAILY REWARD", "LOYALTY REWARD", "ELITE REWARD", "PRESTIGE REWARD", "LEGEND REWARD" };
     static readonly string[] statusTitles = { "DAILY DRIVER", "LOYALTY DRIVER", "ELITE DRIVER", "PRESTIGE DRIVER", "LEGEND DRIVER" };
@@ -116,8 +118,9 @@ public sealed class DailyRewardManager : Behaviour
         CheckRewardStatus();
         if (canClaimToday && !timeManipulationDetected && !hasShownThisSession)
         {
-            ShowDailyReward();
             hasShownThisSession = true;
+            if (startupTurns.IsAlive()) startupTurns!.QueueDailyReward(this);
+            else ShowDailyReward();
         }
     }
 
