@@ -135,7 +135,12 @@ public sealed class LoadingManager : Behaviour
     static string PercentText(int p) => percentTexts[Math.Clamp(p, 0, 100)];
 
     /// <summary>Loads a scene behind the loading panel; bound to UI events.</summary>
-    public void LoadYourScene(string sceneName) => StartCoroutine(LoadSceneRoutine(sceneName));
+    public void LoadYourScene(string sceneName)
+    {
+        // One load at a time: further presses while the panel shows a load are ignored.
+        if (prossesLoading) { Debug.Log("[LoadingManager] A scene is loading already; '" + sceneName + "' ignored."); return; }
+        StartCoroutine(LoadSceneRoutine(sceneName));
+    }
 
     /// <summary>Resets the loading bar, writes the initial text and shows the panel.</summary>
     public void PrepareLoading(string initialText)
