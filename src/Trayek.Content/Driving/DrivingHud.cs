@@ -190,6 +190,8 @@ public sealed class DrivingHud
         speedo.GearText.fontStyle = FontStyle.Bold;
         speedo.RPMText = UiParts.Label("Rpm", rpmFace, UiParts.Centre, new Vector2(0f, -28f), new Vector2(100f, 24f), 18, "0");
         speedo.RPMText.color = Color.white;
+        speedo.SpeedText = UiParts.Label("Speed", speedo.needleSpeed.parent!, UiParts.Centre, new Vector2(0f, -28f), new Vector2(100f, 24f), 18, "0");
+        speedo.SpeedText.color = Color.white;
         // The dial faces sweep 240 degrees: from 120 (empty) to -120 (full) about the screen axis.
         speedo.startAngle = speedo.startAngleSpeed = 120f;
         speedo.endAngle = speedo.endAngleSpeed = -120f;

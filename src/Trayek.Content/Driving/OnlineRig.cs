@@ -69,6 +69,9 @@ public static class OnlineRig
         om.controlPanel = hud.ControlPanel;
         om.pausePanel = hud.PausePanel;
         hud.Bind(om.TombolPause, om.TombolResume, om.TombolGarage, camera);
+        om.buttonManager = hud.Buttons;
+        hud.Buttons.cameraController = camera;
+        AvatarRig.BindHud(canvasOnline, hud.Buttons, camera, offline.dayNightManager);
 
         var chatGo = new GameObject("Chat");
         chatGo.transform.SetParent(online.transform, false);

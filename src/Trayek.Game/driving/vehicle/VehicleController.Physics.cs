@@ -313,7 +313,7 @@ public sealed partial class VehicleController
         wd.velocity = pointV - n * Vector3.Dot(pointV, n);
         wd.localVelocity = new Vector2(Vector3.Dot(wd.velocity, wd.hit.sidewaysDir), Vector3.Dot(wd.velocity, wd.hit.forwardDir));
         wd.localRigForce = wd.grounded
-            ? ComputeRigForce(wd.velocity, wd.localVelocity, n, wd.hit.sidewaysDir, wd.hit.forwardDir, wd.hit.force, wc.sprungMass, gravityY, dt)
+            ? ComputeRigForce(wd.velocity, wd.localVelocity, n, wd.hit.sidewaysDir, wd.hit.forwardDir, wd.hit.force, wc.sprungMass, gravityY, dt, wc.transform.up)
             : Vector2.Zero;
     }
 
