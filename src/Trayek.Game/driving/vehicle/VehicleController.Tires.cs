@@ -212,6 +212,12 @@ public sealed partial class VehicleController
         return held || (m_usesHandbrake && handbrakeInput > 0.1f);
     }
 
+    /// <summary>Lets the wheel's collider sleep (motor torque 0) while <see cref="WheelMaySleep"/> holds; else keeps it awake.</summary>
+    public void UpdateWheelSleep(WheelData wd)
+    {
+        if (wd.collider != null) wd.collider.motorTorque = WheelMaySleep(wd, Time.time) ? 0f : 0.00001f;
+    }
+
     /// <summary>Combined slip: sideways slip weighted by the sideways share of the velocity, with the forward slip.</summary>
     public static float ComputeCombinedSlip(Vector2 localVelocity, Vector2 slip)
     {

@@ -135,6 +135,8 @@ public class VehicleMod : Behaviour
     /// <inheritdoc/>
     protected override void Start()
     {
+        // A race opponent's random look is its own: the saved variants of the player's vehicle never replace it.
+        if (GetComponent<AIMod>() is { enabled: true }) return;
         if (!IsPlayScene || !IsOnline)
         {
             LoadVariants();
