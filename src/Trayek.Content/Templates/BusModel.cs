@@ -33,6 +33,7 @@ public static class BusModel
         BuildCabin(s, t);
         BuildLamps(s, t);
         BuildStrobes(s, t);
+        BuildShowLights(s, t);
         BuildDoors(s, t);
         BuildWipers(s, t);
         BuildWheels(s, t);
@@ -105,6 +106,21 @@ public static class BusModel
         Parts.Visual(t, "ReverseLamp_R", small, "ReverseLamp", new Vector3(xl - 0.22f, yRear - 0.28f, zr));
         Parts.Visual(t, "TurnSignalLeft_Rear", small, "TurnSignal", new Vector3(-xl, yRear + 0.52f, zr));
         Parts.Visual(t, "TurnSignalRight_Rear", small, "TurnSignal", new Vector3(xl, yRear + 0.52f, zr));
+    }
+
+    /// <summary>The long-distance buses (coach and double-decker) carry the running-light strips and the rear matrix lamps.</summary>
+    public static bool HasShowLights(BusDesign s) => s.Name is "Player1_Coach" or "Player2_DoubleDecker";
+
+    // Running-light strips along both skirts and a row of nine matrix lamps under the rear window.
+    static void BuildShowLights(BusDesign s, Transform t)
+    {
+        if (!HasShowLights(s)) return;
+        foreach (var side in new[] { -1f, 1f })
+            Parts.Visual(t, side < 0 ? "RunningLight_L" : "RunningLight_R", VehicleMeshes.Box(new Vector3(0.03f, 0.05f, s.Length - 1.6f)), "RunningLight",
+                new Vector3(side * (s.Half + 0.03f), s.Bottom + 0.12f, 0));
+        var row = Parts.Node(t, "MatrixLampRear", new Vector3(0, s.WindowBottom - 0.18f, s.Rear - 0.04f)).transform;
+        for (int i = 0; i < 9; i++)
+            Parts.Visual(row, "MatrixRear" + (i + 1), VehicleMeshes.Lens(0.12f, 0.07f, 0.04f), "MatrixLamp", new Vector3((4 - i) * 0.17f, 0, 0));
     }
 
     static void BuildStrobes(BusDesign s, Transform t)
