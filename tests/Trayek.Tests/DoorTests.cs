@@ -8,28 +8,33 @@ namespace Trayek.Tests;
 public class DoorTests
 {
     [Theory]
-    // button, door part, opening angle about the part's left axis
-    [InlineData("TombolPintuBagasi", "Pintu_Bagasi", 60f)]
-    [InlineData("TombolPintuMesin", "Pintu_Mesin", 75f)]
-    public void A_door_button_opens_its_door_and_a_second_press_closes_it(string button, string part, float angle)
+    // button, door part, opening angle, and which way the door's middle moves out of the body (bus-local x, z)
+    [InlineData("TombolPintuBagasi", "Pintu_Bagasi", 60f, -1f, 0f)]
+    [InlineData("TombolPintuMesin", "Pintu_Mesin", 75f, 0f, -1f)]
+    public void A_door_button_opens_its_door_outward_and_a_second_press_closes_it(string button, string part, float angle, float outX, float outZ)
     {
         const int Press = 30, Opened = 330, Closed = 630;
         Quaternion closed = default;
         float open = -1f, back = -1f;
-        Transform? door = null;
+        Transform? door = null, bus = null;
+        Vector3 middleClosed = default, middleOpen = default;
+        Vector3 Middle() => bus!.InverseTransformPoint(door!.GetComponentInChildren<Trayek.Engine.Rendering.Renderer>()!.bounds.center);
         var problems = SceneRun.Run("Play", Closed, f =>
         {
             if (f == Press)
             {
                 var doors = EngineObject.FindObjectsOfType<DoorController>().Single(d => d.isActiveAndEnabled);
-                door = doors.player!.transform.FindDeep(part);
+                bus = doors.player!.transform;
+                door = bus.FindDeep(part);
                 closed = door!.localRotation;
+                middleClosed = Middle();
                 GameObject.Find(button)!.GetComponent<Button>()!.onClick.Invoke();
             }
             if (door == null) return;
             if (f == Opened)
             {
                 open = Quaternion.Angle(closed, door.localRotation);
+                middleOpen = Middle();
                 GameObject.Find(button)!.GetComponent<Button>()!.onClick.Invoke();
             }
             if (f == Closed - 1) back = Quaternion.Angle(closed, door.localRotation);
@@ -37,5 +42,7 @@ public class DoorTests
         SceneRun.AssertClean(problems);
         Assert.InRange(open, angle - 2f, angle + 2f);
         Assert.InRange(back, 0f, 2f);
+        var moved = middleOpen - middleClosed;
+        Assert.True(moved.X * outX + moved.Z * outZ > 0.15f, $"the door's middle moved {moved} (bus-local)");
     }
 }

@@ -134,8 +134,8 @@ public sealed class DrivingHud
 
         // Driver view only: hold to look left or right out of the windows.
         hud.looks = Panel("CameraLooks", canvasRoot.transform);
-        hud.lookLeft = TextButton("LookLeft", hud.looks.transform, new Vector2(0f, 0.5f), new Vector2(60f, 40f), new Vector2(80f, 80f), round, "<<", Slate, addButton: false);
-        hud.lookRight = TextButton("LookRight", hud.looks.transform, new Vector2(1f, 0.5f), new Vector2(-60f, 40f), new Vector2(80f, 80f), round, ">>", Slate, addButton: false);
+        hud.lookLeft = TextButton("LookLeft", hud.looks.transform, new Vector2(0f, 0.5f), new Vector2(340f, 60f), new Vector2(80f, 80f), round, "<<", Slate, addButton: false);
+        hud.lookRight = TextButton("LookRight", hud.looks.transform, new Vector2(1f, 0.5f), new Vector2(-340f, 60f), new Vector2(80f, 80f), round, ">>", Slate, addButton: false);
         hud.looks.SetActive(false);
 
         BuildPausePanel(hud, canvasRoot.transform, rect);

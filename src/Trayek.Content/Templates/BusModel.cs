@@ -148,7 +148,11 @@ public static class BusModel
         // Luggage door low on the left side between the axles, hinged at its top edge.
         float lz0 = s.Axles[^1] + s.WheelRadius + 0.4f, lz1 = MathF.Min(s.Axles[0] - s.WheelRadius - 0.4f, lz0 + 2.2f);
         var hingeB = new Vector3(-s.Half - 0.03f, s.ArchTop - 0.05f, (lz0 + lz1) * 0.5f);
-        Parts.Visual(t, "Pintu_Bagasi", BusMeshes.SideDoor(s, "Pintu_Bagasi", -1, lz0, lz1, s.Bottom + 0.08f, s.ArchTop - 0.05f, hingeB), BodyMaterial(s), hingeB);
+        // The doors swing about their pivot's own x axis: this pivot is turned so that axis runs along the
+        // bus, and the door lifts outward instead of tipping forward.
+        var pivot = Parts.Node(t, "Pintu_Bagasi", hingeB, Quaternion.Euler(0, -90, 0));
+        Parts.Visual(pivot.transform, "Panel", BusMeshes.SideDoor(s, "Pintu_Bagasi", -1, lz0, lz1, s.Bottom + 0.08f, s.ArchTop - 0.05f, hingeB), BodyMaterial(s),
+            Vector3.Zero, Quaternion.Euler(0, 90, 0));
     }
 
     static void BuildWipers(BusDesign s, Transform t)

@@ -68,16 +68,16 @@ void main()
 {
     vec4 albedo = texture(texture0, uvBase) * baseColor * fragColor;
     if (albedo.a < alphaCutoff) discard;
-    vec3 col = albedo.rgb;
     if (mudAmount > 0.0)
     {
         // Mud climbs from the bottom of the mesh and gathers in blotches; 1 covers most of the lower body.
         vec3 cell = floor(localPos * vec3(3.0, 4.0, 3.0));
         float blot = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
         float climb = clamp(1.0 - localPos.y / 2.6, 0.0, 1.0);
-        float cover = clamp(mudAmount * (0.6 + 1.2 * climb) - blot * 0.5, 0.0, 1.0);
-        col = mix(col, vec3(0.33, 0.25, 0.15) * (0.8 + 0.4 * blot), cover * 0.9);
+        float cover = clamp(mudAmount * (0.15 + 1.5 * climb) - blot * 0.4, 0.0, 1.0);
+        albedo.rgb = mix(albedo.rgb, vec3(0.33, 0.25, 0.15) * (0.8 + 0.4 * blot), cover * 0.9);
     }
+    vec3 col = albedo.rgb;
     if (unlit < 0.5)
     {
         vec3 n = normalize(fragNormal);
