@@ -23,7 +23,7 @@ public class CameraModeTests
         Vector3 rigStart = default, busStart = default, rigEnd = default, busEnd = default, rigForward = default;
         float lookTurn = -1f;
         bool looksShown = false;
-        var problems = SceneRun.Run("Play", Last + 40, f =>
+        var problems = SceneRun.RunLogged("Play", Last + 40, f =>
         {
             var cam = EngineObject.FindObjectOfType<CameraController>();
             var bus = EngineObject.FindObjectOfType<GameManager>()?.Player;

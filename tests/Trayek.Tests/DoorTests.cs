@@ -19,7 +19,7 @@ public class DoorTests
         Transform? door = null, bus = null;
         Vector3 middleClosed = default, middleOpen = default;
         Vector3 Middle() => bus!.InverseTransformPoint(door!.GetComponentInChildren<Trayek.Engine.Rendering.Renderer>()!.bounds.center);
-        var problems = SceneRun.Run("Play", Closed, f =>
+        var problems = SceneRun.RunLogged("Play", Closed, f =>
         {
             if (f == Press)
             {

@@ -26,7 +26,7 @@ public class HornPanelTests
         bool groupBefore = true, groupAfter = false, v3AfterSecond = true, played = false, freeHornPlayed = false;
         int spent = -1, keyValue = 0;
         string label = "";
-        var problems = SceneRun.Run("Play", 80, f =>
+        var problems = SceneRun.RunLogged("Play", 80, f =>
         {
             var panel = EngineObject.FindObjectsOfType<BasuriControl>().FirstOrDefault(b => b.isActiveAndEnabled);
             if (panel == null) return;

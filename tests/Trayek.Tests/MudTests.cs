@@ -14,7 +14,7 @@ public class MudTests
         float shownAt5s = -1f, amountAt5s = -1f;
         bool sprayed = false, clean0 = false;
         var patch = new Vector3(-100f, 0.25f, -250f);
-        var problems = SceneRun.Run("Play", 640, f =>
+        var problems = SceneRun.RunLogged("Play", 640, f =>
         {
             var bus = EngineObject.FindObjectOfType<GameManager>()?.Player;
             if (bus == null) return;

@@ -10,7 +10,7 @@ public class RaceOpponentLookTests
     public void About_half_of_the_opponents_mod_keys_show_no_variant()
     {
         int opponents = 0, keys = 0, none = 0, notDefault = 0;
-        var problems = SceneRun.Run("Race", 30, f =>
+        var problems = SceneRun.RunLogged("Race", 30, f =>
         {
             if (f != 29) return;
             foreach (var ai in EngineObject.FindObjectsOfType<AIMod>())

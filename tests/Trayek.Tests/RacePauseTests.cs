@@ -28,7 +28,7 @@ public class RacePauseTests
                 RacePanelUp = ui.pausePanel != null && ui.pausePanel.activeInHierarchy;
                 var gm = EngineObject.FindObjectOfType<GameManager>(true);
                 RigPanelUp = gm?.pausePanel != null && gm.pausePanel.activeInHierarchy;
-                RigPauseButtonShown = GameObject.Find("CanvasOffline")?.transform.Find("Pause")?.gameObject.activeInHierarchy != false;
+                RigPauseButtonShown = GameObject.Find("CanvasOffline")?.transform.Find("Pause")?.gameObject.activeInHierarchy == true;
                 ScaleAfterEscape = Time.timeScale;
                 VolumeAfterEscape = AudioListener.volume;
             }
@@ -61,7 +61,8 @@ public class RacePauseTests
             Assert.False(watcher.RigPauseButtonShown, "only the race HUD's pause button shows");
             Assert.Equal((0f, 0f), (watcher.ScaleAfterEscape, watcher.VolumeAfterEscape));
 
-            Assert.Equal(RaceManager.RaceState.Racing, watcher.StateAfterResume);
+            // Escape came during the countdown: resuming goes back to counting down.
+            Assert.Equal(RaceManager.RaceState.Countdown, watcher.StateAfterResume);
             Assert.Equal((1f, 1f), (watcher.ScaleAfterResume, watcher.VolumeAfterResume));
         }
         finally

@@ -18,7 +18,7 @@ public class ShowLightTests
         int strips = -1, repeaters = -1;
         float offset = 0f;
         var litSeen = new HashSet<int>();
-        var problems = SceneRun.Run("Play", 150, f =>
+        var problems = SceneRun.RunLogged("Play", 150, f =>
         {
             var bus = EngineObject.FindObjectOfType<GameManager>()?.Player;
             if (bus == null || f < 20) return;

@@ -34,7 +34,7 @@ public class WalkRideTests
         CameraController? cam = null;
         CharacterCamera? walkCam = null;
         DayNightManager? dayNight = null;
-        var problems = SceneRun.Run("Play", Last, f =>
+        var problems = SceneRun.RunLogged("Play", Last, f =>
         {
             if (f == OutFrame - 1)
             {

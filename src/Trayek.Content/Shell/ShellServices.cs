@@ -26,6 +26,21 @@ public static class ShellServices
         return new GameObject("AccountManager").AddComponent<AccountManager>();
     }
 
+    /// <summary>
+    /// For a driving scene started without the menu (the command line's --scene): creates the persistent
+    /// loading service, wallet and analytics link that the menu would have left behind, so coins earned
+    /// there go into the same saved wallet, plus the once-per-run account login that gives the wallet its
+    /// server balance. Services that already live are left alone; the loading service made here skips the
+    /// launch screen.
+    /// </summary>
+    public static void BuildMissingPersistent()
+    {
+        if (!LoadingManager.Instance.IsAlive()) BuildLoading().launchScreen = false;
+        if (!CurrencyManager.Instance.IsAlive()) BuildWallet();
+        if (!AnalyticsManager.Instance.IsAlive()) BuildAnalytics();
+        if (!AccountManager.isInitialized) new GameObject("AccountManager").AddComponent<AccountManager>();
+    }
+
     static GameObject CanvasRoot(string name, int order)
     {
         var root = new GameObject(name);
@@ -45,7 +60,7 @@ public static class ShellServices
         return rt;
     }
 
-    static void BuildLoading()
+    static LoadingManager BuildLoading()
     {
         var root = CanvasRoot("LoadingManager", 100);
         var m = root.AddComponent<LoadingManager>();
@@ -77,6 +92,7 @@ public static class ShellServices
         fade.color = new Color(0f, 0f, 0f, 0f);
         fade.raycastTarget = false;
         m.screenFade = fade;
+        return m;
     }
 
     static void BuildWallet()

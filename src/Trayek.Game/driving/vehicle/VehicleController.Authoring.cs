@@ -7,8 +7,9 @@ namespace Trayek.Game.Driving.Vehicle;
 public sealed partial class VehicleController
 {
     /// <summary>
-    /// Places each wheel collider at its visual wheel (raised by half the suspension travel, same rotation)
-    /// and sizes its radius from the wheel mesh's scaled bounds.
+    /// Places each wheel collider at its visual wheel (raised by half the suspension travel) and sizes its
+    /// radius from the wheel mesh's scaled bounds. The collider keeps the vehicle's heading: a visual wheel
+    /// turned half round to face outward would otherwise turn its collider backward, and with it the drive.
     /// </summary>
     public void AdjustWheelColliders()
     {
@@ -20,7 +21,10 @@ public sealed partial class VehicleController
             if (wt == null) { Debug.LogError(name + ": A Wheel transform is required"); continue; }
             var ct = wc.transform;
             ct.position = wt.position + wt.up * (wc.suspensionDistance * 0.5f);
-            ct.rotation = wt.rotation;
+            // Same rotation as the wheel, unless that only differs by a half turn about the wheel's up axis.
+            var r = wt.rotation;
+            if (Vector3.Dot(r * Vector3.UnitZ, transform.forward) < 0f) r = r * Quaternion.AngleAxis(180f, Vector3.UnitY);
+            ct.rotation = r;
             var filter = wt.GetComponent<MeshFilter>() ?? wt.GetComponentInChildren<MeshFilter>(true);
             if (filter?.sharedMesh == null)
             {
