@@ -72,6 +72,9 @@ public static class OnlineRig
         om.speedoMeter = hud.Speedo;
         om.currencyText = CoinLabel(controls.transform);
         hud.Bind(om.TombolPause, om.TombolResume, om.TombolGarage, camera);
+        om.buttonManager = hud.Buttons;
+        hud.Buttons.cameraController = camera;
+        AvatarRig.BindHud(canvasOnline, hud.Buttons, camera, offline.dayNightManager);
 
         var chatGo = new GameObject("Chat");
         chatGo.transform.SetParent(online.transform, false);

@@ -58,6 +58,20 @@ public class OnlinePlayTests
     }
 
     [Fact]
+    public void The_remote_bus_and_our_own_log_no_warning()
+    {
+        using var rig = new OnlineSceneRig();
+        using var log = Debug.Capture();
+        var ana = rig.PeerCreates("Ana", "JalanRaya");
+        int anaBus = rig.PeerSpawns(ana);
+        LobbyManager.JoinRoom("JalanRaya");
+        Assert.True(rig.Engine.RunUntil(() => rig.Online.Player != null && RemoteBus(anaBus) != null));
+        rig.Engine.Frames(60);
+        var problems = log.Entries.Where(x => x.level != LogLevel.Log).Select(x => x.text).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void Leaving_removes_the_remote_bus_and_its_tile()
     {
         using var rig = new OnlineSceneRig();
