@@ -96,6 +96,13 @@ public static class WorldBuilder
         t.EnableBackgroundTop = map.WallTop; t.EnableBackgroundBottom = map.WallBottom;
         t.BackgroundHeight = 12f;
         t.Generate();
+        // A right-hand wall with an opening where a road leaves the ground: two pieces on either side of it.
+        if (!map.WallRight && !float.IsNaN(map.WallRightGap.X) && t.BackgroundMaterial != null)
+        {
+            float half = map.GroundSize.Y / 2f, centreZ = map.GroundMin.Y + half;
+            t.BuildLine(-half, map.WallRightGap.X - centreZ, map.GroundSize.X, true, "BackgroundRightSouth", true);
+            t.BuildLine(map.WallRightGap.Y - centreZ, half, map.GroundSize.X, true, "BackgroundRightNorth", true);
+        }
     }
 
     // ---------------------------------------------------------------- roads

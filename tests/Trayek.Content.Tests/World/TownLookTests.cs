@@ -50,3 +50,29 @@ public class TownLookTests
         Assert.Null(props.Find("TrafficLightHeads"));
     }
 }
+
+public class HillSideTests
+{
+    [Theory]
+    [InlineData("Extreme")]
+    [InlineData("Play")]
+    public void Hill_strips_never_fold_back_on_tight_bends(string mapName)
+    {
+        using var e = new TestEngine();
+        var world = WorldBuilder.Build(mapName == "Play" ? PlayMap.Create() : ExtremeMap.Create());
+        var folds = new List<string>();
+        foreach (var road in world.Root!.GetComponentsInChildren<Trayek.Game.Tools.RoadTool>(true))
+        {
+            var pts = road.sampledPoints;
+            foreach (var (edge, side) in new[] { (road.terrainOuterLeft, "left"), (road.terrainOuterRight, "right") })
+                for (int i = 0; i + 1 < edge.Count && i + 1 < pts.Count; i++)
+                {
+                    var along = pts[i + 1] - pts[i]; along.Y = 0f;
+                    var step = edge[i + 1] - edge[i]; step.Y = 0f;
+                    if (along.LengthSquared() > 1e-4f && Vector3.Dot(step, along) <= 0f)
+                        folds.Add($"{road.gameObject.name} {side} at {pts[i]}");
+                }
+        }
+        Assert.True(folds.Count == 0, string.Join("; ", folds.Take(5)) + $" ({folds.Count})");
+    }
+}
