@@ -66,6 +66,7 @@ internal static unsafe class SceneRenderer
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear();
         allLights.Clear(); camLights.Clear(); frameSun = null;
         Array.Clear(items);
+        StaticBatcher.Reset();
     }
 
     /// <summary>Collects what is live this frame.</summary>
@@ -74,6 +75,7 @@ internal static unsafe class SceneRenderer
         gatheredFrame = Time.frameCount;
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear(); allLights.Clear();
         Light? brightest = null;
+        StaticBatcher.BeginGather();
         var objs = World.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
@@ -86,7 +88,7 @@ internal static unsafe class SceneRenderer
                 if (c.destroyed || c is not Behaviour b || !b.isActiveAndEnabled) continue;
                 switch (c)
                 {
-                    case MeshRenderer mr: meshRenderers.Add(mr); break;
+                    case MeshRenderer mr: if (!StaticBatcher.Absorbs(mr)) meshRenderers.Add(mr); break;
                     case LineRenderer lr: lines.Add(lr); break;
                     case ParticleSystem ps: particles.Add(ps); break;
                     case DecalProjector dp: decals.Add(dp); break;
@@ -102,6 +104,7 @@ internal static unsafe class SceneRenderer
                 }
             }
         }
+        StaticBatcher.EndGather();
         var s = RenderSettings.sun;
         frameSun = s.IsAlive() && s.isActiveAndEnabled ? s : brightest;
     }
@@ -212,6 +215,7 @@ internal static unsafe class SceneRenderer
 
     static void SetFrameUniforms()
     {
+        ForgetShown();
         var s = lit!;
         var sun = frameSun;
         if (sun != null) { s.Set(s.SunDir, sun.transform.forward); s.Set(s.SunColor, sun.Radiance); }
@@ -245,6 +249,13 @@ internal static unsafe class SceneRenderer
         // Opaque meshes now, without blending; transparent ones wait for the sorted pass.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        var batches = StaticBatcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var sb = batches[i];
+            if ((mask & (1 << sb.Layer)) == 0 || sb.Dirty || !cam.MaySee(sb.Bounds)) continue;
+            DrawMesh(sb.Mesh, sb.Bounds, sb.Material, null, sb.Layer, Matrix4x4.Identity);
+        }
         for (int i = 0; i < meshRenderers.Count; i++)
         {
             var r = meshRenderers[i];
@@ -332,8 +343,34 @@ internal static unsafe class SceneRenderer
         return m.props.textures.TryGetValue(id, out t) ? t : null;
     }
 
+    // What the lit shader holds now, so that a draw with the same material and lights uploads nothing.
+    static Material? shownMaterial;
+    static PropertySet? shownOverrides;
+    static int shownMaterialVersion, shownOverridesVersion;
+    static float shownAlpha;
+    static uint shownBaseTex, shownEmissionTex;
+    static readonly Light?[] shownLights = new Light?[LitShader.MaxLights];
+    static int shownLightCount = -1;
+    static float shownReflection = float.NaN;
+
+    /// <summary>Forgets what the shader holds (a new camera, or drawing that changed the shader's values).</summary>
+    static void ForgetShown()
+    {
+        shownMaterial = null; shownOverrides = null; shownLightCount = -1; shownReflection = float.NaN;
+        Array.Clear(shownLights);
+    }
+
+    static uint GpuId(Texture? t) => t != null && t.TryGetGpu(out var g) ? g.Id : 0u;
+
     static void ApplyMaterial(Material m, PropertySet? o, float alphaScale = 1f)
     {
+        if (ReferenceEquals(m, shownMaterial) && m.Version == shownMaterialVersion && ReferenceEquals(o, shownOverrides)
+            && (o == null || o.Version == shownOverridesVersion) && alphaScale == shownAlpha
+            && GpuId(Tex(m, o, Material.BaseMapId)) == shownBaseTex
+            && (!m.emissionOn || GpuId(Tex(m, o, Material.EmissionMapId)) == shownEmissionTex)) return;
+        shownMaterial = m; shownMaterialVersion = m.Version; shownOverrides = o; shownOverridesVersion = o?.Version ?? 0; shownAlpha = alphaScale;
+        shownBaseTex = GpuId(Tex(m, o, Material.BaseMapId));
+        shownEmissionTex = m.emissionOn ? GpuId(Tex(m, o, Material.EmissionMapId)) : 0u;
         var s = lit!;
         var baseCol = Vec(m, o, Material.BaseColorId, Vector4.One);
         baseCol.W *= alphaScale;
@@ -375,6 +412,24 @@ internal static unsafe class SceneRenderer
             while (k > 0 && pickDist[k - 1] > d) { pickDist[k] = pickDist[k - 1]; pick[k] = pick[k - 1]; k--; }
             pickDist[k] = d; pick[k] = l;
         }
+        float refl = RenderSettings.reflectionIntensity;
+        int best = int.MinValue;
+        for (int i = 0; i < probes.Count; i++)
+        {
+            var p = probes[i];
+            if (p.importance > best && p.bounds.Contains(centre)) { best = p.importance; refl = p.intensity; }
+        }
+        if (refl != shownReflection) { s.Set(s.Reflection, refl); shownReflection = refl; }
+        // The same lights as the last draw: their values are already in the shader (lights do not change mid-camera).
+        bool sameLights = n == shownLightCount;
+        for (int i = 0; i < n && sameLights; i++) sameLights = ReferenceEquals(pick[i], shownLights[i]);
+        if (sameLights)
+        {
+            for (int i = 0; i < n; i++) pick[i] = null;
+            return;
+        }
+        shownLightCount = n;
+        for (int i = 0; i < LitShader.MaxLights; i++) shownLights[i] = i < n ? pick[i] : null;
         for (int i = 0; i < n; i++)
         {
             var l = pick[i]!;
@@ -402,28 +457,23 @@ internal static unsafe class SceneRenderer
             s.Set(s.LightColor, lightColor, n);
             s.Set(s.LightDir, lightDir, n);
         }
-        float refl = RenderSettings.reflectionIntensity;
-        int best = int.MinValue;
-        for (int i = 0; i < probes.Count; i++)
-        {
-            var p = probes[i];
-            if (p.importance > best && p.bounds.Contains(centre)) { best = p.importance; refl = p.intensity; }
-        }
-        s.Set(s.Reflection, refl);
     }
 
     // ---- drawing --------------------------------------------------------------------------
 
-    static void DrawMesh(Renderer r, Mesh mesh, Bounds b, Material m)
+    static void DrawMesh(Renderer r, Mesh mesh, Bounds b, Material m) =>
+        DrawMesh(mesh, b, m, r.Overrides, r.gameObject.layer, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+
+    // model is in raylib's layout (transposed).
+    static void DrawMesh(Mesh mesh, Bounds b, Material m, PropertySet? overrides, int layer, Matrix4x4 model)
     {
         var g = GpuMesh.Get(mesh);
         if (g == null) return;
-        ApplyMaterial(m, r.Overrides);
-        ApplyLights(b.center, b.extents.Length(), r.gameObject.layer);
+        ApplyMaterial(m, overrides);
+        ApplyLights(b.center, b.extents.Length(), layer);
         bool twoSided = m.props.floats.TryGetValue(Material.CullId, out var cull) && cull == 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
-        for (int i = 0; i < g.Chunks.Count; i++) Raylib.DrawMesh(g.Chunks[i], rmat, model);
+        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount); }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
