@@ -8,6 +8,7 @@ static class Program
         ["rooms"] = RoomServerBench.Run,
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["accounts"] = AccountServerBench.Run,
         ["fuzz"] = FuzzBench.Run,
         ["scenes"] = SceneBench.Run,
         ["diff"] = ShotDiff.Run,

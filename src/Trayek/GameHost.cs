@@ -94,6 +94,7 @@ public static class GameHost
             if (windowed) RunWindowed(cl, report, cl.Dt); else RunHeadless(cl, report, dt);
             GameLoop.Shutdown();
             PlayerPrefs.SaveIfDirty();
+            Trayek.Game.Shell.Services.AccountConnection.Reset();   // closes the account database cleanly
             if (cl.Report != null) report.Write(cl.Report, windowed && cl.Dt == null ? AverageDt(report) : dt);
             return 0;
         }

@@ -132,12 +132,12 @@ public sealed class MenuSession : EngineSystem, IDisposable
     /// <summary>Clicks the pointer at a screen point: down on the next frame, up on the one after.</summary>
     public void Click(Vector2 screen) => pointer.Queue(screen);
 
-    /// <summary>Lines of the run's log that start with the given level, such as "[error]" or "[warning]".</summary>
+    /// <summary>Lines of the run's log that start with the given level, such as "[error]" or "[warn]".</summary>
     public string[] LogLines(string level) =>
         File.ReadAllLines(Path.Combine(DataDir, "trayek.log")).Where(l => l.StartsWith(level, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Errors and warnings of the run, without the "No fill." the simulated advert network may answer.</summary>
-    public string[] Problems() => LogLines("[error]").Concat(LogLines("[warning]"))
+    public string[] Problems() => LogLines("[error]").Concat(LogLines("[warn]"))
         .Where(l => !l.Contains("No fill.", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Deletes the data folder.</summary>

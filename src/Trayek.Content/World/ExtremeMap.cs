@@ -14,7 +14,7 @@ public static class ExtremeMap
         m.Roads.Add(new MapRoad
         {
             Name = "Jalur Ekstrem", Width = 12f, Raise = 0.2f, CornerRadius = 120f, MaxIncline = 8f, Densify = 25f,
-            TerrainSides = true, TerrainWidth = 220f, HillHeight = 80f, FlatEnds = 60f, Seed = 977, Lanes = 0, Lamps = false,
+            TerrainSides = true, TerrainWidth = 220f, HillHeight = 80f, FlatEnds = 60f, Seed = 977, Lanes = 2, Lamps = false,
             Points = new[]
             {
                 new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -400f), new Vector3(150f, 25f, -800f), new Vector3(0f, 50f, -1200f),

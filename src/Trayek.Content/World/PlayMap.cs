@@ -22,7 +22,7 @@ public static class PlayMap
         {
             Name = "Play",
             GroundMin = new Vector2(-1000f, -800f), GroundSize = new Vector2(2000f, 1600f), GroundCell = 20f,
-            RiverWidth = 60f, WallLeft = true, WallTop = true,
+            RiverWidth = 60f, WallLeft = true, WallTop = true, WallRightGap = new Vector2(-110f, 110f),
             SeaShoreZ = -800f, SeaSpanX = new Vector2(-1000f, 1000f), SeaLevel = -1.2f,
             Spawn = new Vector3(-350f, OnRoad, 2.5f), SpawnYaw = 90f, BuildingSeed = 20240611,
         };
@@ -67,9 +67,10 @@ public static class PlayMap
         m.Pois.Add(new MapPoi { Kind = "CraneYard", Origin = new Vector3(470f, 0f, -630f), Polygon = Rect(260f, 280f), Gates = new[] { (2, 3) } });
 
         AddDestinations(m);
-        m.Markers.Add(new MapMarker("CranePoint1", "Crane", new Vector3(540f, 0.2f, -560f), 0f, "Cranes"));
-        m.Markers.Add(new MapMarker("CranePoint2", "Crane", new Vector3(620f, 0.2f, -470f), 90f, "Cranes"));
-        m.Markers.Add(new MapMarker("CranePoint3", "Crane", new Vector3(680f, 0.2f, -590f), 180f, "Cranes"));
+        // Beside each crane mast of the yard (masts at 540/-560, 620/-470 and 680/-590), clear of its base.
+        m.Markers.Add(new MapMarker("CranePoint1", "Crane", new Vector3(528f, 0.2f, -560f), 0f, "Cranes"));
+        m.Markers.Add(new MapMarker("CranePoint2", "Crane", new Vector3(608f, 0.2f, -470f), 90f, "Cranes"));
+        m.Markers.Add(new MapMarker("CranePoint3", "Crane", new Vector3(668f, 0.2f, -590f), 180f, "Cranes"));
         m.Markers.Add(new MapMarker("CinematicJembatan", "Cinematic", new Vector3(40f, 22f, -70f), 330f, "Cinematic", 14f));
         m.Markers.Add(new MapMarker("CinematicTerminal", "Cinematic", new Vector3(-200f, 24f, -40f), 300f, "Cinematic", 12f));
         m.Markers.Add(new MapMarker("CinematicBukit", "Cinematic", new Vector3(1500f, 45f, -140f), 45f, "Cinematic", 10f));
