@@ -161,6 +161,33 @@ public class OnlinePlayTests
         }
     }
 
+    [Theory]
+    [InlineData(5, new int[0], 1)]          // actor 5 of 4 points: point 1
+    [InlineData(5, new[] { 1 }, 2)]         // point 1 taken by a bus still in the room: the next one
+    [InlineData(3, new[] { 3, 0 }, 1)]      // round past the end
+    [InlineData(2, new[] { 0, 1, 2, 3 }, 2)] // every point taken: the actor's own
+    public void A_bus_spawns_on_its_actors_point_or_the_next_free_one(int actor, int[] taken, int expected)
+    {
+        using var e = new Trayek.Testing.TestEngine(new Trayek.Engine.Physics.PhysicsSystem());
+        var om = new GameObject("OnlineManager").AddComponent<OnlineManager>();
+        om.enabled = false;   // no connection: only its spawn rule is used here
+        om.spawn = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            om.spawn[i] = new GameObject("Spawn" + i).transform;
+            om.spawn[i].position = new Vector3(0f, 1f, -16f * i);
+        }
+        foreach (int t in taken)
+        {
+            var bus = new GameObject("Bus" + t);
+            bus.transform.position = om.spawn[t].position + new Vector3(0.5f, 0f, 2f);
+            bus.AddComponent<Trayek.Engine.Physics.Rigidbody>().useGravity = false;
+            bus.AddComponent<Trayek.Engine.Physics.BoxCollider>().size = new Vector3(2.5f, 3f, 12f);
+        }
+        e.Frames(1);
+        Assert.Equal(expected, om.FreeSpawnIndex(actor));
+    }
+
     [Fact]
     public void After_a_wrong_password_the_right_one_joins_from_the_same_dialog()
     {

@@ -352,6 +352,15 @@ public class VehicleMod : Behaviour
     /// <summary>The file name the custom livery shop writes for a vehicle: "CustomLivery_"+id+".png".</summary>
     public static string CustomLiveryFileName(int id) => "CustomLivery_" + id.ToString(CultureInfo.InvariantCulture) + ".png";
 
+    static bool IsCustomLiveryFileName(string name)
+    {
+        const string head = "CustomLivery_", tail = ".png";
+        if (!name.StartsWith(head, StringComparison.Ordinal) || !name.EndsWith(tail, StringComparison.Ordinal)) return false;
+        var id = name.AsSpan(head.Length, name.Length - head.Length - tail.Length);
+        return int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            && name == CustomLiveryFileName(n);
+    }
+
     /// <summary>Reads and checks a custom livery picture; null (with the error logged) when it cannot be used.</summary>
     public static Texture2D? ReadCustomLivery(string path)
     {
@@ -401,7 +410,12 @@ public class VehicleMod : Behaviour
             string root = Path.GetFullPath(DataFolder.Path);
             string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
             string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+            if (full.StartsWith(prefix, StringComparison.Ordinal)) return full;
+            // Older games stored the copy's absolute path: after the data folder moved, find the copy by its own
+            // name in the current folder (only the livery file names, nothing else outside is followed).
+            string name = Path.GetFileName(full);
+            if (IsCustomLiveryFileName(name) && File.Exists(Path.Combine(root, name))) return Path.Combine(root, name);
+            return null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
         {
