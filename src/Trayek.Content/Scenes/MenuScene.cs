@@ -159,6 +159,8 @@ public static class MenuScene
         var daily = Shell.MenuStartup.Build(root.transform);
         Shell.DeveloperPanels.Build(root.transform, theme, settings.panelGraphics!.GetComponent<GraphicsSettingsMenu>()!);
         themeManager.accountButtons = Shell.AccountPanels.Build(root.transform, account);
+        // The profile card belongs to the home screen; in the garage it would cover the top of every shop panel.
+        account.PemainName!.transform.parent!.SetParent(home.transform, false);
         daily.startupTurns = StartupTurns(root.transform, account);
 
         home.SetActive(true);
