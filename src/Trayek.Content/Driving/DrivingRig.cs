@@ -56,7 +56,7 @@ public static class DrivingRig
         var manager = managerGo.AddComponent<GameManager>();
         manager.cameraController = controller;
         manager.Spawnpoint = world.Spawn;
-        manager.Vehicle = BusDecorator.Templates();
+        manager.Vehicle = BusDecorator.TemplatesToSpawn(PlayerPrefs.GetInt(SavedKeys.VehicleID, 0))!;
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         (manager.PanelCurrency, manager.currencyText) = CoinPanel(canvasOffline.transform);
