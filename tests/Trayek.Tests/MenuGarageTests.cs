@@ -82,4 +82,22 @@ public class MenuGarageTests
         // The menu camera looks down at the bus: its pitch is read in -180..180 and stays in the garage's 0..50.
         Assert.InRange(yaw["pitch"], 0f, 50f);
     }
+
+    [Fact]
+    public void The_avatar_shop_camera_shows_the_avatar_from_feet_to_head()
+    {
+        using var s = new MenuSession();
+        Vector3 feet = default, head = default;
+        s.At(R, () => MenuSession.Press("Avatar Button"));
+        s.At(R + 90, () =>
+        {
+            var cam = Trayek.Engine.Rendering.Camera.main!;
+            var stand = GameObject.Find("SpawnPointCharacter")!.transform.position;
+            feet = cam.WorldToScreenPoint(stand);
+            head = cam.WorldToScreenPoint(stand + new Vector3(0f, 1.9f, 0f));
+        });
+        Assert.Equal(0, s.Run(R + 95));
+        Assert.InRange(feet.Y, 0f, Trayek.Engine.Rendering.Window.HeadlessHeight);
+        Assert.InRange(head.Y, 0f, Trayek.Engine.Rendering.Window.HeadlessHeight);
+    }
 }
