@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Trayek.Engine.UI;
 using Trayek.Game.Modes.Online;
 using Xunit;
@@ -42,19 +40,13 @@ public class OnlineRoomTabTests
         static float Brightness(Color c) => c.r + c.g + c.b;
     }
 
-    static int FreeUdpPort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void The_highlighted_room_tab_follows_the_open_tab()
     {
         using var run = new SceneAloneRun();
         var watcher = new Watcher();
         Assert.Equal(0, run.Run(watcher, "--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi",
-            "--set", "RoomServerPort=" + FreeUdpPort(), "--frames", LastFrame.ToString()));
+            "--set", "RoomServerPort=" + SceneAloneRun.FreeUdpPort(), "--frames", LastFrame.ToString()));
         Assert.Equal(3, watcher.Clicks);
         Assert.Empty(watcher.Wrong);
     }
