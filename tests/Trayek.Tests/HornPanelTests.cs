@@ -51,6 +51,7 @@ public class HornPanelTests
                 freeHornPlayed = free.isPlaying && free.clip?.name == "Telolet3";
             }
         }, "--set", "GameType=Offline", "--set", "VehicleID=0");
+        GameServices.Wallet = null;   // the run's wallet link outlives the host reset; a later scene must not pay into it
         SceneRun.AssertClean(problems);
         Assert.True(walletIsShared, "the scene started alone has the shared wallet");
         Assert.False(groupBefore, "no horn group before buying");
