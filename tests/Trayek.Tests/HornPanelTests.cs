@@ -64,4 +64,37 @@ public class HornPanelTests
         Assert.True(played, "the siren button plays the first siren on the bus");
         Assert.True(freeHornPlayed, "the six-button horn row plays its clip");
     }
+
+    [Fact]
+    public void Coins_of_the_menu_wallet_buy_a_horn_set_in_the_driving_scene_started_from_the_menu()
+    {
+        const int R = MenuSession.Ready, Last = R + 900;
+        using var s = new MenuSession();
+        CurrencyManager? menuWallet = null;
+        int spentInPlay = -1, bought = -1;
+        s.At(R, () =>
+        {
+            menuWallet = CurrencyManager.Instance;
+            menuWallet!.AddMoney(BasuriControl.SetPrice);
+            MenuSession.Press("Play Button");
+        });
+        s.At(R + 20, () => MenuSession.Press("Drive Button"));
+        s.At(R + 60, () => MenuSession.Press("Play", "Normal Mode"));
+        for (int f = R + 61; f < Last; f++)
+            s.At(f, () =>
+            {
+                if (bought >= 0 || SceneManager.GetActiveScene()?.name != SceneNames.Play) return;
+                var panel = EngineObject.FindObjectsOfType<BasuriControl>().FirstOrDefault(b => b.isActiveAndEnabled);
+                if (panel == null || !ReferenceEquals(CurrencyManager.Instance, menuWallet)) return;
+                int before = menuWallet!.GetDisplayBalance();
+                panel.buyButton!.GetComponent<Button>()!.onClick.Invoke();
+                spentInPlay = before - menuWallet.GetDisplayBalance();
+                bought = panel.Owns(0) ? 1 : 0;
+                GameLoop.Quit();
+            });
+        Assert.Equal(0, s.Run(Last));
+        GameServices.Wallet = null;
+        Assert.Equal(BasuriControl.SetPrice, spentInPlay);
+        Assert.Equal(1, bought);
+    }
 }
