@@ -78,6 +78,7 @@ public static class DrivingRig
 
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         OnlineRig.Build(world, online, canvasOnline, controller, manager);
+        Shell.ShellThemes.PlaceInDrivingScene(canvasOnline);
 
         // Horn clips from the remote configuration, downloaded once into the data folder.
         new GameObject("TeloletDownloader").AddComponent<Trayek.Game.Driving.Horns.TeloletDownloader>();
