@@ -363,12 +363,15 @@ public sealed class DrivingHud
         CameraLabel.text = cameraController.mode.ToString();
     }
 
-    /// <summary>Connects the buttons to pause, resume and leave actions (the online manager's) and the camera.</summary>
-    public void Bind(Action pauseAction, Action resumeAction, Action garageAction, CameraController cameraController)
+    /// <summary>Connects the buttons to the online manager and the camera.</summary>
+    public void Bind(Trayek.Game.Modes.Online.OnlineManager manager, CameraController cameraController)
     {
-        pause.onClick.AddPersistentListener(pauseAction);
-        resume.onClick.AddPersistentListener(resumeAction);
-        garage.onClick.AddPersistentListener(garageAction);
+        manager.buttonManager = Buttons;
+        Buttons.cameraController = cameraController;
+        pause.onClick.AddPersistentListener(manager.TombolPause);
+        resume.onClick.AddPersistentListener(manager.TombolResume);
+        garage.onClick.AddPersistentListener(manager.TombolGarage);
+        hide.onClick.AddPersistentListener(manager.ButtonHideControl);
         camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
         cameraController.NoCam ??= CameraLabel;
     }

@@ -24,13 +24,12 @@ public static class ExtremeRig
     public static readonly Vector3 GateVolume = new(13f, 6f, 2f);
 
     /// <summary>Adds the mode objects to the extreme scene being built (after the driving rig).</summary>
-    public static ExtremeManager Build(WorldInfo world)
+    public static ExtremeManager Build(WorldInfo world, DrivingRigParts rig)
     {
-        var canvas = GameObject.Find("CanvasOffline");
         var manager = new GameObject("ExtremeManager").AddComponent<ExtremeManager>();
-        manager.controlPanel = GameObject.Find("ControlPanel");
-        manager.pausePanel = GameObject.Find("PausePanel");
-        if (canvas != null) BuildUi(manager, canvas.transform);
+        manager.controlPanel = rig.Hud.ControlPanel;
+        manager.pausePanel = rig.Hud.PausePanel;
+        BuildUi(manager, rig.CanvasOffline.transform);
         PlaceCheckpoints(world);
         foreach (var laut in GameObject.FindGameObjectsWithTag(Tags.Laut))
             if (laut.GetComponent<Collider>() != null) laut.AddComponent<WaterTrigger>();

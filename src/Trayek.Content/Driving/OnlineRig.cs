@@ -44,7 +44,7 @@ public static class OnlineRig
     }
 
     /// <summary>Builds the online objects and screens into the scene being built.</summary>
-    public static void Build(WorldInfo world, GameObject online, GameObject canvasOnline, CameraController camera, GameManager offline)
+    public static OnlineRigParts Build(WorldInfo world, GameObject online, GameObject canvasOnline, CameraController camera, GameManager offline)
     {
         var vehicles = BusDecorator.Templates();
         RegisterTemplates(vehicles);
@@ -68,7 +68,7 @@ public static class OnlineRig
         om.sky = (offline.dayNightManager as DayNightManager)?.sky;
         om.controlPanel = hud.ControlPanel;
         om.pausePanel = hud.PausePanel;
-        hud.Bind(om.TombolPause, om.TombolResume, om.TombolGarage, camera);
+        hud.Bind(om, camera);
 
         var chatGo = new GameObject("Chat");
         chatGo.transform.SetParent(online.transform, false);
@@ -95,6 +95,7 @@ public static class OnlineRig
         fade.rectTransform.StretchToParent();
         fade.raycastTarget = false;
         om.screenFade = fade;
+        return new OnlineRigParts(om, hud);
     }
 
     static Transform[] SpawnPoints(WorldInfo world, Transform parent)

@@ -16,7 +16,9 @@ public class LampController : Behaviour
     /// <summary>Seconds per icon blink step.</summary>
     public const float IconBlink = 0.2f;
 
+    [MayBeEmpty("found by the player tag at start, and again while it is missing")]
     public GameObject? player;
+    [MayBeEmpty("found on the player at start, and again while it is missing")]
     public VehicleLamp? vehicleLamp;
     public Color originalColor = new(1f, 1f, 1f, 1f);
     public Color activeColor = new(1f, 1f, 1f, 1f);

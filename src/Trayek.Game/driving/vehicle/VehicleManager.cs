@@ -17,6 +17,7 @@ public class VehicleManager : Behaviour
     /// <summary>The child holding the parts shown only online.</summary>
     public GameObject? Online;
     /// <summary>The object carrying the vehicle's own reflection probe (optional).</summary>
+    [MayBeEmpty("optional: the vehicle's own reflection probe")]
     public GameObject? vehicleReflectionProbe;
     /// <summary>Engine audio and gearbox (optional).</summary>
     public Behaviour? vehicleAudio;

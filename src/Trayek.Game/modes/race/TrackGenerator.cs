@@ -43,6 +43,7 @@ public class TrackGenerator : Behaviour
     /// <summary>Authoring selection state.</summary>
     public bool editMode, isSelectedLastFrame;
     /// <summary>Authoring templates (not used while playing).</summary>
+    [MayBeEmpty("authoring only: what the editor places along the route")]
     public GameObject? brakeZoneObject, arrowPrefab, startPrefab, finishPrefab, finishSensorPrefab, startingGridPrefab, cinematicNodePrefab;
 
     /// <summary>Total route length, m.</summary>

@@ -9,6 +9,7 @@ namespace Trayek.Game.Shell.Settings;
 public class CameraSetting : Behaviour
 {
     /// <summary>The camera to set; the main camera when unset.</summary>
+    [MayBeEmpty("the main camera, found at start")]
     public Camera? m_MainCamera;
     /// <summary>Shows the distance.</summary>
     public Text? farClipText;

@@ -1,0 +1,218 @@
+using Trayek.Game.Common;
+using Trayek.Game.Shell.Ads;
+using Trayek.Game.Shell.Garage;
+using Trayek.Game.Shell.Rewards;
+using Trayek.Game.Shell.Services;
+using Trayek.Platform.Ads;
+using Trayek.Testing;
+using Xunit;
+
+namespace Trayek.Tests;
+
+/// <summary>
+/// Every real scene, built through the headless host and run past Start, has each public scene reference
+/// of its game components wired (or marked as allowed to stay empty, with the reason) and every button bound;
+/// every game component type sits in some scene or says why it does not.
+/// </summary>
+public class SceneWiringTests
+{
+    /// <summary>Frame at which the scene is looked over: Start and the first frames have passed.</summary>
+    const int SurveyFrame = 30;
+
+    /// <summary>The scenes a player reaches, with the settings that pick the mode.</summary>
+    static readonly string[] SceneList = ["Menu", "Play offline", "Play online", "Race", "Extreme"];
+
+    /// <summary>The scenes as test cases.</summary>
+    public static TheoryData<string> Scenes() => new(SceneList);
+
+    static string[] Args(string scene) => scene switch
+    {
+        "Menu" => ["--scene", "Menu"],
+        "Play offline" => ["--scene", "Play", "--set", "GameType=Offline"],
+        "Play online" => ["--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi", "--set", "RoomServerPort=0"],
+        "Race" => ["--scene", "Race", "--set", "GameType=Race", "--set", "SelectedTrack=Track1"],
+        "Extreme" => ["--scene", "Extreme", "--set", "GameType=Extreme"],
+        _ => throw new ArgumentException(scene),
+    };
+
+    // ---- the allow-lists: shrink these -------------------------------------------------------------------
+
+    /// <summary>
+    /// Game component types no scene places yet because another area's work places them. Delete a row
+    /// once that work has landed; the test then checks the type like any other.
+    /// </summary>
+    static readonly Dictionary<string, string> PlacedElsewhere = new()
+    {
+        ["CameraFollow"] = "placed by driving work",
+        ["CameraOrbit"] = "placed by driving work",
+        ["CameraRotate"] = "placed by driving work",
+        ["LookAtObject"] = "placed by driving work",
+        ["MouseOrbit"] = "placed by driving work",
+        ["ColorImg"] = "placed by driving work",
+        ["GameInput"] = "placed by driving work",
+        ["LampIndicator"] = "placed by driving work",
+        ["BolaMata"] = "placed by driving work",
+        ["MudController"] = "placed by driving work",
+        ["VehicleMud"] = "placed by driving work",
+        ["RetingKiri"] = "placed by driving work",
+        ["RetingKanan"] = "placed by driving work",
+        ["RunningLightController"] = "placed by driving work",
+        ["StroboDepan"] = "placed by driving work",
+        ["StroboPolisi"] = "placed by driving work",
+        ["TrailerManager"] = "placed by driving work",
+        ["UIBillboard"] = "placed by driving work",
+        ["VehicleNetworkTrailer"] = "placed by driving work",
+        ["Nim_LightTriggerHandler"] = "placed by world work",
+        ["Nim_ObjectTrigger"] = "placed by world work",
+        ["Nim_SimpleDayNight"] = "placed by world work",
+        ["NorthIcon"] = "placed by world work",
+        ["RotateIcon"] = "placed by world work",
+        ["hornSensor"] = "placed by world work",
+        ["LiveryRandom"] = "placed by world work",
+        ["LockYPosition"] = "placed by world work",
+        ["Perempatan"] = "placed by world work",
+        ["SmartTrafficLamp"] = "placed by world work",
+        ["ModButton"] = "placed by shell work",
+        ["ModController"] = "placed by shell work",
+        ["AudioSettingsMenu"] = "placed by shell work",
+        ["DeviceOptimizer"] = "placed by shell work",
+        ["LogoManager"] = "placed by shell work",
+        ["ThemePlayManager"] = "placed by shell work",
+        ["TogglePanel"] = "placed by shell work",
+        ["OnGameobjectDisabled"] = "placed by shell work",
+        ["ChangeLivery"] = "placed by shell work",
+        ["ImmersiveAdShow"] = "placed by shell work",
+        ["ImmersiveAdSingle"] = "placed by shell work",
+        ["Brakezone"] = "placed by modes work",
+        ["CinematicNode"] = "placed by modes work",
+        ["TrackButton"] = "placed by modes work",
+    };
+
+    /// <summary>Fields ("Type.field") left unset only until another area's work wires them. Delete rows as they land.</summary>
+    static readonly Dictionary<string, string> WiredElsewhere = new()
+    {
+        ["VehicleManager.vehicleAudio"] = "wired by driving work",
+        ["VehicleLamp.audioSource"] = "wired by driving work",
+        ["VehicleMod.plateFront"] = "wired by driving work",
+        ["VehicleMod.plateRear"] = "wired by driving work",
+        ["VehicleNetwork.nama"] = "wired by driving work",
+        ["VehicleNetwork.FrontPlate"] = "wired by driving work",
+        ["VehicleNetwork.RearPlate"] = "wired by driving work",
+        ["CharacterManager.namePlayer"] = "wired by driving work",
+        ["CameraController.CameraLooks"] = "wired by driving work",
+        ["ButtonManager.characterCamera"] = "wired by driving work",
+        ["ButtonManager.CharacterController"] = "wired by driving work",
+        ["ButtonManager.dayNightManager"] = "wired by driving work",
+        ["ButtonManager.tombolTeleport"] = "wired by driving work",
+        ["ButtonManager.tombolCrane"] = "wired by driving work",
+        ["ButtonManager.imgSignalLeft"] = "wired by driving work",
+        ["ButtonManager.imgSignalRight"] = "wired by driving work",
+        ["LampController.IndLampu"] = "wired by driving work",
+        ["LampController.IndLampuJauh"] = "wired by driving work",
+        ["LampController.LampuJauh"] = "wired by driving work",
+        ["LampController.LampuNyalaDepan"] = "wired by driving work",
+        ["LampController.LampuNyalaBelakang"] = "wired by driving work",
+        ["LampController.Reting"] = "wired by driving work",
+        ["LampController.LampuDepan"] = "wired by driving work",
+        ["LampController.LampuBelakang"] = "wired by driving work",
+        ["LampController.LampuBelakangG"] = "wired by driving work",
+        ["LampController.LampuRetingKiri"] = "wired by driving work",
+        ["LampController.LampuRetingKiriG"] = "wired by driving work",
+        ["LampController.LampuRetingKanan"] = "wired by driving work",
+        ["LampController.LampuRetingKananG"] = "wired by driving work",
+        ["LampController.StroboLamp"] = "wired by driving work",
+        ["LampController.StroboList"] = "wired by driving work",
+        ["DayNightManager.skyReflection"] = "wired by world work",
+        ["MenuManager.ModButton"] = "wired by shell work",
+        ["CustomCar.modificationButton"] = "wired by shell work",
+        ["CustomCar.Body"] = "wired by shell work",
+        ["CustomCar.Horn"] = "wired by shell work",
+        ["RimsManager.rimsModelButton"] = "wired by shell work",
+        ["RaceUI.totalCoinText"] = "wired by modes work",
+        ["OnlineManager.minimapManager"] = "wired by modes work",
+    };
+
+    // ------------------------------------------------------------------------------------------------------
+
+    sealed class Survey
+    {
+        public List<SceneWiring.Fault> Faults = new();
+        public HashSet<Type> Types = new();
+        public int Warnings;
+    }
+
+    sealed class Surveyor : EngineSystem
+    {
+        public readonly Survey Result = new();
+        public override void AfterUpdate()
+        {
+            if (Time.frameCount > SurveyFrame) return;
+            Result.Types.UnionWith(SceneWiring.TypesPresent());
+            if (Time.frameCount == SurveyFrame)
+            {
+                Result.Faults = SceneWiring.Faults(WiredElsewhere.ContainsKey);
+                Result.Warnings = Debug.WarningCount;
+            }
+        }
+    }
+
+    static readonly Dictionary<string, Survey> Surveys = new();
+
+    static Survey Run(string scene)
+    {
+        lock (Surveys)
+        {
+            if (Surveys.TryGetValue(scene, out var done)) return done;
+            var dir = Path.Combine(Path.GetTempPath(), "trayek-wiring-" + Guid.NewGuid().ToString("N"));
+            var surveyor = new Surveyor();
+            void Install(CommandLine _) => GameLoop.AddSystem(surveyor);
+            SceneWiring.GameAssembly = typeof(Trayek.Game.Driving.GameManager).Assembly;
+            DailyRewardManager.hasShownThisSession = false;
+            MenuManager.isInitialized = false;
+            AccountManager.isInitialized = false;
+            MobileAdsController._isInitialized = false;
+            AdsManager.isInitialized = false;
+            ConsentInformation.Reset();
+            AccountConnection.Reset();
+            GameHost.Installing += Install;
+            try
+            {
+                string[] args = ["--headless", .. Args(scene), "--frames", (SurveyFrame + 1).ToString(), "--data-dir", dir];
+                Assert.Equal(0, GameHost.Run(args));
+            }
+            finally
+            {
+                GameHost.Installing -= Install;
+                GameLoop.Reset();
+                AccountConnection.Reset();
+                Trayek.Game.Shell.Play.MultiplayerButton.Connect = null;
+                Time.timeScale = 1f;
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+            Surveys[scene] = surveyor.Result;
+            return surveyor.Result;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_reference_is_wired_or_says_why_and_every_button_is_bound(string scene)
+    {
+        var faults = Run(scene).Faults;
+        Assert.True(faults.Count == 0, $"{scene}: {faults.Count} wiring faults\n" + string.Join("\n", faults.Distinct()));
+    }
+
+    [Fact]
+    public void Every_component_type_is_in_a_scene_or_says_why_not()
+    {
+        var present = new HashSet<Type>();
+        foreach (var scene in SceneList) present.UnionWith(Run(scene).Types);
+        var missing = SceneWiring.GameComponentTypes()
+            .Where(t => !present.Contains(t) && !PlacedElsewhere.ContainsKey(t.Name)
+                        && !t.IsDefined(typeof(NotInSceneAttribute), false))
+            .Select(t => t.FullName).OrderBy(n => n).ToList();
+        Assert.True(missing.Count == 0, $"{missing.Count} component types in no scene, without a reason:\n" + string.Join("\n", missing));
+        var stale = PlacedElsewhere.Keys.Where(n => present.Any(t => t.Name == n)).ToList();
+        Assert.True(stale.Count == 0, "placed now, delete from the table: " + string.Join(", ", stale));
+    }
+}
