@@ -26,18 +26,21 @@ public static class SceneWiring
     /// The unset unmarked references and unbound buttons of every live object, active or not, except
     /// under a root switched off for this mode (the online root in an offline game: the scene run in
     /// the mode that uses it checks that part) and inside a row template that a component copies (its
-    /// copies are wired, the template never is). <paramref name="allowed"/> may let a field
+    /// copies are wired, the template never is). A button held (itself or a parent) by a component that
+    /// has not started yet counts as bound: that component wires it when it starts, and the check sees it
+    /// once it has. <paramref name="allowed"/> may let a field
     /// ("Type.field") stay unset for this check alone.
     /// </summary>
     public static List<Fault> Faults(Func<string, bool>? allowed = null)
     {
         var faults = new List<Fault>();
         var all = EngineObject.FindObjectsOfType<Component>(true);
-        var rowTemplates = RowTemplates(all);
+        var rowTemplates = Held(all, f => f.Name.EndsWith("Prefab", StringComparison.Ordinal) || f.Name.EndsWith("Template", StringComparison.Ordinal));
+        var wiredAtStart = Held(all.Where(c => c is Behaviour { hasStarted: false }), static _ => true);
         foreach (var c in all)
         {
             if (!c.transform.root.gameObject.activeSelf || UnderAny(c.transform, rowTemplates)) continue;
-            if (c is Button b && !IsBound(b)) faults.Add(new Fault(PathOf(c.gameObject), "button has no listener"));
+            if (c is Button b && !IsBound(b) && !UnderAny(b.transform, wiredAtStart)) faults.Add(new Fault(PathOf(c.gameObject), "button has no listener"));
             var t = c.GetType();
             if (t.Assembly != GameAssembly) continue;
             foreach (var f in ReferenceFields(t))
@@ -51,16 +54,16 @@ public static class SceneWiring
         return faults;
     }
 
-    /// <summary>Objects that game components hold as row templates to copy (fields named ...Prefab or ...Template).</summary>
-    static HashSet<Transform> RowTemplates(Component[] all)
+    /// <summary>Objects that game components hold in public fields that pass <paramref name="which"/>.</summary>
+    static HashSet<Transform> Held(IEnumerable<Component> components, Func<FieldInfo, bool> which)
     {
         var set = new HashSet<Transform>();
-        foreach (var c in all)
+        foreach (var c in components)
         {
             if (c.GetType().Assembly != GameAssembly) continue;
             foreach (var f in c.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public))
             {
-                if (!f.Name.EndsWith("Prefab", StringComparison.Ordinal) && !f.Name.EndsWith("Template", StringComparison.Ordinal)) continue;
+                if (!which(f)) continue;
                 var v = f.GetValue(c);
                 if (v is GameObject g && g.IsAlive()) set.Add(g.transform);
                 else if (v is Component k && k.IsAlive()) set.Add(k.transform);

@@ -88,16 +88,7 @@ public static class AvatarRig
     }
 
     static GameObject Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Sprite sprite, string label, Color color)
-    {
-        var size = new Vector2(130f, 56f);
-        var img = UiParts.Image(name, parent, anchor, pos, size, color, sprite);
-        img.gameObject.AddComponent<Button>();
-        var t = UiParts.Label("Label", img.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, 20, label);
-        t.color = Color.white;
-        t.fontStyle = FontStyle.Bold;
-        t.raycastTarget = false;
-        return img.gameObject;
-    }
+        => UiParts.Button(name, parent, anchor, pos, new Vector2(130f, 56f), label, color, null, 20, sprite).gameObject;
 
     internal static Sprite ToSprite(Pixels p)
     {

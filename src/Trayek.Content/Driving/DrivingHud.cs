@@ -395,13 +395,9 @@ public sealed class DrivingHud
 
     internal static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
     {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color, sprite);
-        if (addButton) img.gameObject.AddComponent<Button>();
-        var t = UiParts.Label("Label", img.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, (int)MathF.Min(26f, size.Y * 0.4f), label);
-        t.color = Color.white;
-        t.fontStyle = FontStyle.Bold;
-        t.raycastTarget = false;
-        return img.gameObject;
+        int fontSize = (int)MathF.Min(26f, size.Y * 0.4f);
+        return addButton ? UiParts.Button(name, parent, anchor, pos, size, label, color, null, fontSize, sprite).gameObject
+            : UiParts.LabelledImage(name, parent, anchor, pos, size, label, color, fontSize, sprite).gameObject;
     }
 
     internal static Sprite ToSprite(Pixels p)

@@ -103,12 +103,8 @@ public static class ExtremeRig
         var title = Label("Title", box.transform, UiParts.Centre, new Vector2(0f, 100f), new Vector2(420f, 50f), 32);
         title.text = "Tercebur!";
         manager.reachedDistanceText = Label("Reached", box.transform, UiParts.Centre, new Vector2(0f, 40f), new Vector2(420f, 40f), 26);
-        var restart = UiParts.Image("TombolRestart", box.transform, UiParts.Centre, new Vector2(0f, -35f), new Vector2(260f, 60f), new Color(0.15f, 0.6f, 0.3f), sprite);
-        restart.gameObject.AddComponent<Button>().onClick.AddPersistentListener(manager.TombolRestart);
-        Label("Label", restart.transform, UiParts.Centre, Vector2.Zero, new Vector2(260f, 60f), 24).text = "Restart";
-        var garage = UiParts.Image("TombolGarage", box.transform, UiParts.Centre, new Vector2(0f, -105f), new Vector2(260f, 60f), new Color(0.3f, 0.35f, 0.5f), sprite);
-        garage.gameObject.AddComponent<Button>().onClick.AddPersistentListener(manager.TombolGarage);
-        Label("Label", garage.transform, UiParts.Centre, Vector2.Zero, new Vector2(260f, 60f), 24).text = "Garage";
+        UiParts.Button("TombolRestart", box.transform, UiParts.Centre, new Vector2(0f, -35f), new Vector2(260f, 60f), "Restart", new Color(0.15f, 0.6f, 0.3f), manager.TombolRestart, 24, sprite);
+        UiParts.Button("TombolGarage", box.transform, UiParts.Centre, new Vector2(0f, -105f), new Vector2(260f, 60f), "Garage", new Color(0.3f, 0.35f, 0.5f), manager.TombolGarage, 24, sprite);
         manager.waterPopup = popup;
     }
 

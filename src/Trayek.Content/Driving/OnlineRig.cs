@@ -365,13 +365,5 @@ public static class OnlineRig
 
     static Button TextButton(string name, Transform parent, Vector2 pos, Vector2 size, string label, Color color,
         Vector2? anchor = null, Vector2? anchoredPos = null)
-    {
-        var img = UiParts.Image(name, parent, anchor ?? UiParts.Centre, anchoredPos ?? pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, (int)MathF.Min(20f, size.Y * 0.45f), label);
-        t.color = Color.white;
-        t.fontStyle = FontStyle.Bold;
-        t.raycastTarget = false;
-        return b;
-    }
+        => UiParts.Button(name, parent, anchor ?? UiParts.Centre, anchoredPos ?? pos, size, label, color, null, (int)MathF.Min(20f, size.Y * 0.45f));
 }

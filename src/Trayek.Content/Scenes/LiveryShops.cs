@@ -127,11 +127,11 @@ public static class LiveryShops
     static GameObject PurchaseGroup(Transform parent, Vector2 pos, UIThemeConfig theme, List<Button?> modal, string buyLabel)
     {
         var group = UiParts.Rect("Purchase", parent, UiParts.Centre, pos, new Vector2(320f, 50f));
-        modal.Add(Button(group.transform, "Buy", UiParts.Centre, new Vector2(-80f, 0f), new Vector2(150f, 46f), buyLabel, theme.AccentColor, () => { }));
-        modal.Add(Button(group.transform, "WatchAd", UiParts.Centre, new Vector2(80f, 0f), new Vector2(150f, 46f), "IKLAN", theme.SecondaryColor, () => { }));
+        modal.Add(Button(group.transform, "Buy", UiParts.Centre, new Vector2(-80f, 0f), new Vector2(150f, 46f), buyLabel, theme.AccentColor, null));
+        modal.Add(Button(group.transform, "WatchAd", UiParts.Centre, new Vector2(80f, 0f), new Vector2(150f, 46f), "IKLAN", theme.SecondaryColor, null));
         return group.gameObject;
     }
 
-    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
+    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action? onClick)
         => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick, size.Y >= 56f ? 22 : 18);
 }

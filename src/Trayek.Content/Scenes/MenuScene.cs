@@ -151,7 +151,7 @@ public static class MenuScene
         LiveryShops.Build(root.transform, menu, theme, character, garage, driveButton.gameObject, characterStand, modal, garageShops);
 
         // Settings popup and no-internet panel.
-        var settingsButton = MenuButton(root.transform, "Settings Button", new Vector2(1f, 1f), new Vector2(-260f, -36f), new Vector2(56f, 44f), "⚙", theme.SecondaryColor, () => { });
+        var settingsButton = MenuButton(root.transform, "Settings Button", new Vector2(1f, 1f), new Vector2(-260f, -36f), new Vector2(56f, 44f), "⚙", theme.SecondaryColor, null);
         var settings = SettingsPopup(root.transform, theme, modal);
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
@@ -175,15 +175,8 @@ public static class MenuScene
         return rt.gameObject;
     }
 
-    static Button MenuButton(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
-    {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        b.onClick.AddPersistentListener(onClick);
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, size.Y >= 56f ? 22 : 18, label, TextAnchor.MiddleCenter);
-        t.color = Color.white; t.fontStyle = FontStyle.Bold; t.raycastTarget = false;
-        return b;
-    }
+    static Button MenuButton(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action? onClick)
+        => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick, size.Y >= 56f ? 22 : 18);
 
     static SettingManager SettingsPopup(Transform parent, UIThemeConfig theme, List<Button?> modal)
     {
@@ -198,9 +191,9 @@ public static class MenuScene
         var popup = UiParts.Image("Popup", background.transform, UiParts.Centre, Vector2.Zero, new Vector2(640f, 460f), new Color(0.1f, 0.12f, 0.17f, 0.97f));
         manager.popupPanel = popup.rectTransform;
         modal.Add(MenuButton(popup.transform, "Close", new Vector2(1f, 1f), new Vector2(-30f, -26f), new Vector2(44f, 40f), "X", theme.SecondaryColor, manager.CloseSettings));
-        manager.btnTabGraphics = MenuButton(popup.transform, "Tab Graphics", new Vector2(0.5f, 1f), new Vector2(-190f, -30f), new Vector2(170f, 44f), "GRAFIK", theme.PrimaryColor, () => { });
-        manager.btnTabControls = MenuButton(popup.transform, "Tab Controls", new Vector2(0.5f, 1f), new Vector2(-10f, -30f), new Vector2(170f, 44f), "KONTROL", theme.PrimaryColor, () => { });
-        manager.btnTabSound = MenuButton(popup.transform, "Tab Sound", new Vector2(0.5f, 1f), new Vector2(170f, -30f), new Vector2(170f, 44f), "SUARA", theme.PrimaryColor, () => { });
+        manager.btnTabGraphics = MenuButton(popup.transform, "Tab Graphics", new Vector2(0.5f, 1f), new Vector2(-190f, -30f), new Vector2(170f, 44f), "GRAFIK", theme.PrimaryColor, null);
+        manager.btnTabControls = MenuButton(popup.transform, "Tab Controls", new Vector2(0.5f, 1f), new Vector2(-10f, -30f), new Vector2(170f, 44f), "KONTROL", theme.PrimaryColor, null);
+        manager.btnTabSound = MenuButton(popup.transform, "Tab Sound", new Vector2(0.5f, 1f), new Vector2(170f, -30f), new Vector2(170f, 44f), "SUARA", theme.PrimaryColor, null);
 
         // Graphics tab.
         var gfx = UiParts.Rect("Graphics", popup.transform, UiParts.Centre, new Vector2(0f, -30f), new Vector2(600f, 360f)).gameObject;
@@ -219,9 +212,9 @@ public static class MenuScene
         // Controls tab.
         var ctl = UiParts.Rect("Controls", popup.transform, UiParts.Centre, new Vector2(0f, -30f), new Vector2(600f, 360f)).gameObject;
         manager.panelControls = ctl;
-        manager.btnSteer = MenuButton(ctl.transform, "Steer", UiParts.Centre, new Vector2(-190f, 40f), new Vector2(170f, 60f), "SETIR", theme.SecondaryColor, () => { });
-        manager.btnArrow = MenuButton(ctl.transform, "Arrow", UiParts.Centre, new Vector2(0f, 40f), new Vector2(170f, 60f), "PANAH", theme.SecondaryColor, () => { });
-        manager.btnTilt = MenuButton(ctl.transform, "Tilt", UiParts.Centre, new Vector2(190f, 40f), new Vector2(170f, 60f), "MIRING", theme.SecondaryColor, () => { });
+        manager.btnSteer = MenuButton(ctl.transform, "Steer", UiParts.Centre, new Vector2(-190f, 40f), new Vector2(170f, 60f), "SETIR", theme.SecondaryColor, null);
+        manager.btnArrow = MenuButton(ctl.transform, "Arrow", UiParts.Centre, new Vector2(0f, 40f), new Vector2(170f, 60f), "PANAH", theme.SecondaryColor, null);
+        manager.btnTilt = MenuButton(ctl.transform, "Tilt", UiParts.Centre, new Vector2(190f, 40f), new Vector2(170f, 60f), "MIRING", theme.SecondaryColor, null);
 
         // Sound tab: the volume controls belong to the audio settings; the reset lives here.
         var snd = UiParts.Rect("Sound", popup.transform, UiParts.Centre, new Vector2(0f, -30f), new Vector2(600f, 360f)).gameObject;
