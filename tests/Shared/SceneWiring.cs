@@ -112,11 +112,5 @@ public static class SceneWiring
     }
 
     /// <summary>The object's path from its root, names joined by '/'.</summary>
-    public static string PathOf(GameObject go)
-    {
-        var parts = new List<string>();
-        for (var t = go.transform; t != null; t = t.parent) parts.Add(t.gameObject.name);
-        parts.Reverse();
-        return string.Join('/', parts);
-    }
+    public static string PathOf(GameObject go) => ScreenPointer.PathOf(go);
 }
