@@ -33,7 +33,24 @@ public static class GameHost
         GameLoop.Reset();
         Resources.Clear();
         Debug.ResetCounts();
-        if (cl.DataDir != null) DataFolder.Use(cl.DataDir); else DataFolder.Use(DataFolder.DefaultPath());
+        ScriptedInput? script = null;
+        if (cl.Input != null)
+        {
+            try { script = new ScriptedInput(cl.Input); }
+            catch (FormatException e) { Debug.LogError("--input: " + e.Message); return 2; }
+        }
+        if (!cl.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Debug.LogError("No display found (DISPLAY is not set); --headless runs the game without one.");
+            return 2;
+        }
+        string dataDir = cl.DataDir ?? DataFolder.DefaultPath();
+        try { DataFolder.Use(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"{(cl.DataDir != null ? "--data-dir" : "data folder")}: '{dataDir}' cannot be used as the data folder ({e.Message}).");
+            return 2;
+        }
         Debug.SetLogFile(Path.Combine(DataFolder.Path, "trayek.log"));
         Device.Reset();
         PlayerPrefs.Open();
@@ -62,11 +79,7 @@ public static class GameHost
         try
         {
             InstallSystems(cl);
-            if (cl.Input != null)
-            {
-                try { VirtualInput.AddSource(new ScriptedInput(cl.Input)); }
-                catch (FormatException e) { Debug.LogError("--input: " + e.Message); return 2; }
-            }
+            if (script != null) VirtualInput.AddSource(script);
             var scene = SceneManager.CanonicalName(cl.Scene);
             if (scene == null)
             {

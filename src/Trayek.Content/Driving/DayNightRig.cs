@@ -1,5 +1,7 @@
 using Trayek.Content.World;
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
+using Trayek.Game.Common;
 using Trayek.Engine.UI;
 using Trayek.Game.Driving;
 using Trayek.Game.World.DayNight;
@@ -29,6 +31,8 @@ public static class DayNightRig
         nimbrel.fakeLightDecalMaterial = decalMaterial ??= DecalMaterial();
         nimbrel.decalProjectorTemplate = projectorTemplate.IsAlive() ? projectorTemplate : projectorTemplate = ProjectorTemplate();
 
+        LightVolume(NimbrelManager.instance.IsAlive() ? NimbrelManager.instance! : nimbrel);
+
         var dayNight = new GameObject("DayNightManager").AddComponent<DayNightManager>();
         dayNight.sky = clock;
         manager.dayNightManager = dayNight;
@@ -52,6 +56,31 @@ public static class DayNightRig
         ui.clockText = clockText;
 
         StreetLights.Add(world.Root);
+    }
+
+    /// <summary>Radius of the real-light volume at unit scale, m (the manager's scale 1 is a 50 m reach).</summary>
+    public const float LightVolumeRadius = 50f;
+
+    // The real-light volume rides in front of the camera: street lamps inside it fade to their real light.
+    // The manager moves it and scales its holder; the holder starts at the scale the manager would give it,
+    // since a manager kept from an earlier scene only rescales when its reach changes.
+    static void LightVolume(NimbrelManager manager)
+    {
+        var cam = GameObject.FindWithTag(Tags.MainCamera);
+        var holder = new GameObject("RealLightVolume") { layer = Layers.LightVolume };
+        if (cam != null) holder.transform.SetParent(cam.transform, false);
+        float scale = NimbrelManager.MetersToScale(manager.realtimeLightRange) * (manager.USE_FAKE_LIGHT_FADING ? manager.triggerScaleMultiplierWhenFading : 1f);
+        holder.transform.localScale = new Vector3(scale);
+        var go = new GameObject("Nim_LightTriggerHandler") { layer = Layers.LightVolume };
+        go.transform.SetParent(holder.transform, false);
+        go.transform.localPosition = manager.USE_FAKE_LIGHT_FADING ? manager.positionOffsetWhenFading : manager.positionOffsetWhenNotFading;
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = LightVolumeRadius;
+        var body = go.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        go.AddComponent<Nim_LightTriggerHandler>();
     }
 
     static Material DecalMaterial()

@@ -232,6 +232,7 @@ public static class OnlineRig
         // Lost connection.
         var reconnect = Modal(canvas, "ReconnectPanel", new Vector2(420f, 220f), out var rb);
         Title(rb, "Title", new Vector2(0f, 60f), new Vector2(380f, 40f), 24, "Connection lost");
+        lobby.ReconnectReason = UiParts.Label("Reason", rb, UiParts.Centre, new Vector2(0f, 15f), new Vector2(400f, 44f), 15, "");
         var again = TextButton("ButtonReconnect", rb, new Vector2(0f, -40f), new Vector2(220f, 56f), "Reconnect", Blue);
         again.onClick.AddPersistentListener(lobby, nameof(LobbyManager.TombolJoinLobby));
         lobby.ReconnectPanel = reconnect;

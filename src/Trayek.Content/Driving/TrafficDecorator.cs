@@ -1,5 +1,8 @@
 using Trayek.Content.Templates;
 using Trayek.Engine.Physics;
+using Trayek.Engine.Audio;
+using Trayek.Game.Common;
+using Trayek.Game.World.Signals;
 using Trayek.Game.World.Traffic;
 
 namespace Trayek.Content.Driving;
@@ -17,6 +20,32 @@ public static class TrafficDecorator
         body.FindParts();
         var ai = root.GetComponent<CarAIController>() ?? root.AddComponent<CarAIController>();
         ai.isBigVehicle = s.Kind is "bus" or "truck" or "trailer";
+        // A car that falls through the ground stops at this floor until its driver hands it back.
+        if (root.GetComponent<LockYPosition>() == null) root.AddComponent<LockYPosition>().minY = FloorY;
+        if (s.Kind != "trailer") AddHorn(root, s);
+        // Each traffic bus wears one of the preset liveries.
+        var paint = root.transform.Find("Body");
+        if (s.Kind == "bus" && paint != null && paint.GetComponent<LiveryRandom>() == null) paint.gameObject.AddComponent<LiveryRandom>();
+    }
+
+    /// <summary>The lowest height a traffic car may sink to, m.</summary>
+    public const float FloorY = -20f;
+
+    // The driver honks at the player or a bus close in front of the bumper.
+    static void AddHorn(GameObject root, TrafficTemplates.Shape s)
+    {
+        if (root.GetComponent<hornSensor>() != null) return;
+        var point = new GameObject("HornSensor") { layer = root.layer };
+        point.transform.SetParent(root.transform, false);
+        point.transform.localPosition = new Vector3(0f, MathF.Max(0.8f, s.Belt - 0.2f), s.Length * 0.5f + 0.1f);
+        var source = point.AddComponent<AudioSource>();
+        source.clip = Resources.Load<AudioClip>("Sounds/Horn");
+        source.playOnAwake = false;
+        source.spatialBlend = 1f;
+        var horn = root.AddComponent<hornSensor>();
+        horn.raycastPoint = point.transform;
+        horn.horn = source;
+        horn.layerMask = LayerMask.GetMask(LayerNames.Player, LayerNames.VehicleBody);
     }
 
     static void EnsurePhysics(GameObject root, TrafficTemplates.Shape s)

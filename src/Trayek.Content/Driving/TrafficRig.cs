@@ -9,7 +9,8 @@ namespace Trayek.Content.Driving;
 /// <summary>
 /// The driving scene's traffic: the pool manager, and at every junction one signal whose heads are the
 /// "Props/TrafficLight" props at the world's "TrafficLight" markers, each with a blocker across its incoming
-/// lanes; crosswalk volumes at the "Crosswalk" markers.
+/// lanes (the four-way junction nearest the spawn runs the fixed-time crossroads signal instead); crosswalk
+/// volumes at the "Crosswalk" markers.
 /// </summary>
 public static class TrafficRig
 {
@@ -24,24 +25,71 @@ public static class TrafficRig
         float halfRoad = 5f;
         if (world.Map != null && world.Map.Roads.Count > 0) halfRoad = world.Map.Roads[0].Width * 0.5f;
         var lightProp = Resources.Load<GameObject>("Props/TrafficLight");
-        var signals = new Dictionary<string, TrafficLightController>(StringComparer.Ordinal);
-        var signalsRoot = new GameObject("TrafficSignals").transform;
+        var arms = new Dictionary<string, List<Transform>>(StringComparer.Ordinal);
+        var order = new List<string>();
         foreach (var marker in world.Root.GetComponentsInChildren<Transform>(true))
         {
             var go = marker.gameObject;
             if (go.CompareTag(Tags.Crosswalk)) AddCrosswalk(marker, halfRoad);
             if (!go.CompareTag(Tags.TrafficLight) || !go.name.StartsWith("TrafficLight_", StringComparison.Ordinal)) continue;
-            // "TrafficLight_{junction}_{arm}": one controller per junction.
+            // "TrafficLight_{junction}_{arm}": one signal per junction.
             var parts = go.name.Split('_');
             if (parts.Length < 3) continue;
-            if (!signals.TryGetValue(parts[1], out var controller))
+            if (!arms.TryGetValue(parts[1], out var list)) { arms[parts[1]] = list = new List<Transform>(); order.Add(parts[1]); }
+            list.Add(marker);
+        }
+        var signalsRoot = new GameObject("TrafficSignals").transform;
+        string? crossroads = CrossroadsJunction(arms, order, world.Spawn);
+        foreach (var junction in order)
+        {
+            var cgo = new GameObject((junction == crossroads ? "Perempatan_" : "TrafficLightController_") + junction);
+            cgo.transform.SetParent(signalsRoot, false);
+            if (junction == crossroads) { Crossroads(cgo.AddComponent<Perempatan>(), arms[junction], lightProp, halfRoad); continue; }
+            var controller = cgo.AddComponent<TrafficLightController>();
+            foreach (var marker in arms[junction]) controller.lights.Add(Head(marker, lightProp, halfRoad));
+        }
+    }
+
+    // The four-way junction nearest the spawn runs on the fixed-time crossroads signal, so the player meets it first.
+    static string? CrossroadsJunction(Dictionary<string, List<Transform>> arms, List<string> order, Transform? spawn)
+    {
+        string? best = null;
+        float bestD = float.MaxValue;
+        var from = spawn != null ? spawn.position : Vector3.Zero;
+        foreach (var j in order)
+        {
+            var list = arms[j];
+            if (list.Count != 4) continue;
+            float d = Vector3.DistanceSquared(list[0].position, from);
+            if (d < bestD) { bestD = d; best = j; }
+        }
+        return best;
+    }
+
+    // Each road's head shows "Hijau" (green) or "Merah" (red); the blocker rides on the red lamp, so traffic
+    // stops exactly while the road is red.
+    static void Crossroads(Perempatan signal, List<Transform> roads, GameObject? lightProp, float halfRoad)
+    {
+        for (int i = 0; i < roads.Count && i < 4; i++)
+        {
+            var head = Head(roads[i], lightProp, halfRoad);
+            if (head.yellow != null) head.yellow.SetActive(false);
+            var merah = head.red ?? new GameObject("Merah");
+            var hijau = head.green ?? new GameObject("Hijau");
+            if (head.red == null) merah.transform.SetParent(roads[i], false);
+            if (head.green == null) hijau.transform.SetParent(roads[i], false);
+            merah.name = "Merah";
+            hijau.name = "Hijau";
+            if (head.trafficBlocker != null) head.trafficBlocker.transform.SetParent(merah.transform, true);
+            merah.SetActive(true);
+            hijau.SetActive(false);
+            switch (i)
             {
-                var cgo = new GameObject("TrafficLightController_" + parts[1]);
-                cgo.transform.SetParent(signalsRoot, false);
-                controller = cgo.AddComponent<TrafficLightController>();
-                signals[parts[1]] = controller;
+                case 0: signal.Merah1 = merah; signal.Hijau1 = hijau; break;
+                case 1: signal.Merah2 = merah; signal.Hijau2 = hijau; break;
+                case 2: signal.Merah3 = merah; signal.Hijau3 = hijau; break;
+                default: signal.Merah4 = merah; signal.Hijau4 = hijau; break;
             }
-            controller.lights.Add(Head(marker, lightProp, halfRoad));
         }
     }
 

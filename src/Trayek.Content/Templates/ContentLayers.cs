@@ -23,17 +23,20 @@ public static class ContentLayers
     public const int Terrain = 13;
     /// <summary>Lamp and strobe meshes of vehicles.</summary>
     public const int Lamps = 14;
+    /// <summary>The real-light volume and the street lamps it looks for; touches nothing else.</summary>
+    public const int LightVolume = 15;
 
     /// <summary>Every layer with its name.</summary>
     public static readonly (int layer, string name)[] Named =
     {
         (Traffic, "Traffic"), (VehicleBody, "VehicleBody"), (Player, "Player"), (WheelCollider, "WheelCollider"),
-        (Gps, "GPS"), (Terrain, "Terrain"), (Lamps, "Lamps"),
+        (Gps, "GPS"), (Terrain, "Terrain"), (Lamps, "Lamps"), (LightVolume, "LightVolume"),
     };
 
     /// <summary>Gives the layers their names (repeated calls change nothing).</summary>
     public static void Register()
     {
         foreach (var (layer, name) in Named) LayerMask.SetLayerName(layer, name);
+        for (int i = 0; i < 32; i++) Physics.IgnoreLayerCollision(LightVolume, i, i != LightVolume);
     }
 }

@@ -19,6 +19,8 @@ public static class Layers
     public const int Terrain = ContentLayers.Terrain;
     /// <summary>Vehicle lamp and strobe objects.</summary>
     public const int Lamps = ContentLayers.Lamps;
+    /// <summary>The real-light volume and the street lamps it looks for.</summary>
+    public const int LightVolume = ContentLayers.LightVolume;
 
     /// <summary>Gives the layers their names (once per run; repeated calls change nothing).</summary>
     public static void Register() => ContentLayers.Register();

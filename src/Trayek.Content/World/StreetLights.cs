@@ -1,4 +1,6 @@
+using Trayek.Engine.Physics;
 using Trayek.Engine.Rendering;
+using Trayek.Game.Common;
 using Trayek.Game.World.DayNight;
 using Trayek.Game.World.DayNight.Nimbrel;
 
@@ -49,6 +51,11 @@ public static class StreetLights
             lamp.manualDecalSizeXYOverride = new Vector2(13f, 13f);
             lamp.manualDecalSizeZOverride = HeadHeight * 2f;
             lamp.manualDecalColor = new Color(1f, 0.78f, 0.5f, 0.8f);
+            // The real-light volume finds the lamp by this small trigger.
+            lampGo.layer = Layers.LightVolume;
+            var seen = lampGo.AddComponent<SphereCollider>();
+            seen.isTrigger = true;
+            seen.radius = 0.5f;
 
             var bulbGo = new GameObject("Bulb");
             bulbGo.transform.SetParent(spot, false);

@@ -36,11 +36,16 @@ public sealed class ScriptedInput : InputSource
         int dash = range.IndexOf('-');
         if (dash > 0)
         {
-            from = int.Parse(range[..dash], CultureInfo.InvariantCulture);
-            to = int.Parse(range[(dash + 1)..], CultureInfo.InvariantCulture);
+            from = ParseFrame(range[..dash], range);
+            to = ParseFrame(range[(dash + 1)..], range);
         }
-        else { from = int.Parse(range, CultureInfo.InvariantCulture); to = from + 1; }
-        if (from < 0 || to < from) throw new FormatException($"Bad frame range '{range}'.");
+        else
+        {
+            from = ParseFrame(range, range);
+            if (from == int.MaxValue) throw new FormatException($"Frame '{range}' is past the last frame {int.MaxValue - 1}.");
+            to = from + 1;
+        }
+        if (to < from) throw new FormatException($"Bad frame range '{range}'.");
         int eq = action.IndexOf('=');
         if (eq <= 0) throw new FormatException($"Input action '{action}' needs 'name=value'.");
         string name = action[..eq].Trim(), val = action[(eq + 1)..].Trim();
@@ -65,10 +70,19 @@ public sealed class ScriptedInput : InputSource
             case "text":
                 return new Entry(from, to, "text", val, 0, KeyCode.None);
             default:
-                float v = float.Parse(val, NumberStyles.Float, CultureInfo.InvariantCulture);
-                if (!float.IsFinite(v)) throw new FormatException($"Axis value '{val}' is not finite.");
+                if (!VirtualInput.StandardAxes.Contains(name))
+                    throw new FormatException($"Unknown axis '{name}'. Known: {string.Join(", ", VirtualInput.StandardAxes)}.");
+                if (!float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                    throw new FormatException($"Axis value '{val}' is not a finite number.");
                 return new Entry(from, to, "axis", name, v, KeyCode.None);
         }
+    }
+
+    static int ParseFrame(string s, string range)
+    {
+        if (!int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int f))
+            throw new FormatException($"Bad frame range '{range}': frames are whole numbers from 0 to {int.MaxValue}.");
+        return f;
     }
 
     static float[] ParseNumbers(string s, int count)
@@ -78,8 +92,7 @@ public sealed class ScriptedInput : InputSource
         var r = new float[count];
         for (int i = 0; i < count; i++)
         {
-            r[i] = float.Parse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (!float.IsFinite(r[i])) throw new FormatException($"'{parts[i]}' is not a finite number.");
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out r[i]) || !float.IsFinite(r[i])) throw new FormatException($"'{parts[i]}' is not a finite number.");
         }
         return r;
     }

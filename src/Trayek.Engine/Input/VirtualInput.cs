@@ -15,7 +15,8 @@ public static class VirtualInput
     static readonly HashSet<string> buttons = new(StringComparer.Ordinal), prevButtons = new(StringComparer.Ordinal);
     static readonly Dictionary<(object owner, string button), bool> heldButtons = new();
     static readonly HashSet<KeyCode> keys = new(), prevKeys = new();
-    static readonly HashSet<string> knownAxes = new(StringComparer.Ordinal) { "Horizontal", "Vertical", "Tilt", "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y", "Mouse X", "Mouse Y", "Mouse ScrollWheel" };
+    static readonly string[] standardAxes = { "Horizontal", "Vertical", "Tilt", "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y", "Mouse X", "Mouse Y", "Mouse ScrollWheel", "Jump", "Fire3" };
+    static readonly HashSet<string> knownAxes = new(standardAxes, StringComparer.Ordinal);
     static Vector3 accel;
     static Vector3? accelFeed;
     static readonly List<PointerTrack> pointers = new();
@@ -30,6 +31,9 @@ public static class VirtualInput
         public Vector2 pos, prevPos;
         public bool down, prevDown, fed;
     }
+
+    /// <summary>The axes the keyboard, gamepad, mouse and on-screen controls feed (names are case-sensitive).</summary>
+    public static IReadOnlyList<string> StandardAxes => standardAxes;
 
     /// <summary>The registered sources.</summary>
     public static IReadOnlyList<InputSource> Sources => sources;

@@ -8,7 +8,8 @@ namespace Trayek.Engine.Storage;
 /// <summary>
 /// The key-value preferences store: int, float and string values, kept as one JSON file
 /// ("prefs.json" in the data folder), written atomically on Save and on exit. A file that cannot
-/// be read is moved aside and the store starts empty, with an error logged.
+/// be read is moved aside and the store starts empty, with an error logged; a single entry that cannot
+/// be read is set aside on its own ("prefs.json.rejected-*") and every other entry is kept.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -40,33 +41,108 @@ public static class PlayerPrefs
 
     static void Load()
     {
+        ClearStaleTempFiles();
         if (!File.Exists(file)) return;
+        string text;
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(file!)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            foreach (var kv in root)
-            {
-                if (kv.Value is not JsonObject o) throw new JsonException($"entry '{kv.Key}' is not an object");
-                string? t = (string?)o["t"];
-                var v = o["v"];
-                if (v == null) throw new JsonException($"entry '{kv.Key}' has no value");
-                values[kv.Key] = t switch
-                {
-                    "i" => new Value(Kind.Int, (int)v, 0, ""),
-                    "f" => new Value(Kind.Float, 0, (float)v, ""),
-                    "s" => new Value(Kind.String, 0, 0, (string?)v ?? ""),
-                    _ => throw new JsonException($"entry '{kv.Key}' has an unknown type"),
-                };
-            }
+            text = File.ReadAllText(file!);
+            root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the top level is not an object");
+            _ = root.Count; // reads every property name now, so a repeated one counts as a broken file
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             values.Clear();
-            string aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            string aside = AsidePath("corrupt");
             try { File.Move(file!, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Debug.LogError($"[PlayerPrefs] The preferences file could not be read ({e.Message}); it was kept as {System.IO.Path.GetFileName(aside)} and the game starts with empty preferences.");
+            return;
         }
+
+        // One entry that does not read costs only that entry: every other one is kept.
+        JsonObject? rejected = null;
+        foreach (var kv in root)
+        {
+            if (ReadEntry(kv.Value, out Value value) is { } problem)
+            {
+                rejected ??= new JsonObject();
+                rejected[kv.Key] = kv.Value?.DeepClone();
+                Debug.LogError($"[PlayerPrefs] The saved entry '{kv.Key}' could not be read ({problem}); it was set aside and the other entries are kept.");
+                continue;
+            }
+            values[kv.Key] = value;
+        }
+        if (rejected == null) return;
+        string rejectedPath = AsidePath("rejected");
+        try
+        {
+            AtomicFile.WriteAllText(rejectedPath, rejected.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[PlayerPrefs] The unreadable entries could not be kept aside: {e.Message}");
+        }
+        Save();
+    }
+
+    /// <summary>Reads one saved entry; null when it reads, else what is wrong with it.</summary>
+    static string? ReadEntry(JsonNode? node, out Value value)
+    {
+        value = default;
+        if (node is not JsonObject o) return "not an object";
+        try
+        {
+            string? t = o["t"] is JsonValue tv && tv.TryGetValue(out string? ts) ? ts : null;
+            if (o["v"] is not JsonValue v) return "no value";
+            switch (t)
+            {
+                case "i":
+                    if (!v.TryGetValue(out int i)) return "not a 32-bit whole number";
+                    value = new Value(Kind.Int, i, 0, "");
+                    return null;
+                case "f":
+                    if (!v.TryGetValue(out double d) || !double.IsFinite(d) || !float.IsFinite((float)d)) return "not a finite number";
+                    value = new Value(Kind.Float, 0, (float)d, "");
+                    return null;
+                case "s":
+                    if (!v.TryGetValue(out string? s)) return "not a text";
+                    value = new Value(Kind.String, 0, 0, s ?? "");
+                    return null;
+                default:
+                    return "unknown type";
+            }
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    static string AsidePath(string why) =>
+        file + "." + why + "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+
+    /// <summary>How old a left-over temporary file of the store must be before it is cleared.</summary>
+    public static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Deletes the temporary files that a killed save left beside the store. Young ones are kept: another
+    /// window of the game may be writing one right now.
+    /// </summary>
+    static void ClearStaleTempFiles()
+    {
+        string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file!));
+        if (dir == null || !Directory.Exists(dir)) return;
+        DateTime before = DateTime.UtcNow - StaleTempAge;
+        try
+        {
+            foreach (string tmp in Directory.EnumerateFiles(dir, "." + System.IO.Path.GetFileName(file!) + ".*.tmp"))
+            {
+                try { if (File.GetLastWriteTimeUtc(tmp) < before) File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>True when the key exists.</summary>
@@ -88,9 +164,13 @@ public static class PlayerPrefs
     /// <summary>An int, or the default when missing or stored as another type.</summary>
     public static int GetInt(string key, int defaultValue = 0)
     { EnsureLoaded(); return values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : defaultValue; }
-    /// <summary>A float, or the default when missing or stored as another type.</summary>
+    /// <summary>A float, or the default when missing or stored as a string. A whole number reads as its value.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
-    { EnsureLoaded(); return values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? v.F : defaultValue; }
+    {
+        EnsureLoaded();
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        return v.Kind switch { Kind.Float => v.F, Kind.Int => v.I, _ => defaultValue };
+    }
     /// <summary>A string, or the default when missing or stored as another type.</summary>
     public static string GetString(string key, string defaultValue = "")
     { EnsureLoaded(); return values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.S : defaultValue; }

@@ -26,6 +26,9 @@ public static class SavedKeys
     public const string UserPendingData = "User_Pending_Data";
     public const string UserPendingCheck = "User_Pending_Check";
     public const string UserSecurityFlag = "User_Security_Flag";
+    /// <summary>The wallet's push that may have reached the account service unanswered: its identifier and entry count.</summary>
+    public const string UserPendingPush = "User_Pending_Push";
+    public const string UserPendingPushCheck = "User_Pending_Push_Check";
 
     // Daily reward
     public const string GameDailyStreak = "Game_Daily_Streak";

@@ -5,7 +5,8 @@ public static class SavedPrefsWipes
 {
     /// <summary>Keys the wallet's clean start deletes.</summary>
     public static readonly string[] WalletCleanStartKeys =
-        { SavedKeys.UserServerBalance, SavedKeys.UserPendingData, SavedKeys.UserBalanceCheck, SavedKeys.UserPendingCheck };
+        { SavedKeys.UserServerBalance, SavedKeys.UserPendingData, SavedKeys.UserBalanceCheck, SavedKeys.UserPendingCheck,
+          SavedKeys.UserPendingPush, SavedKeys.UserPendingPushCheck };
 
     /// <summary>Keys the settings reset deletes.</summary>
     public static readonly string[] SettingsResetKeys =

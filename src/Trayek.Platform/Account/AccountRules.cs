@@ -9,6 +9,10 @@ public sealed record AccountRules
     public const string SecurityViolation = "Security_Violation";
     /// <summary>The result text of an accepted coin push.</summary>
     public const string Ok = "OK";
+    /// <summary>The server function that applies a pushed coin journal.</summary>
+    public const string SyncCurrencyFunction = "SyncCurrency";
+    /// <summary>The push parameter that names a push, so that a repeated push is applied once.</summary>
+    public const string PushIdParameter = "pushId";
 
     /// <summary>Coins a new account starts with.</summary>
     public int StartingBalance { get; init; }
@@ -20,4 +24,8 @@ public sealed record AccountRules
     public int MinDisplayNameLength { get; init; } = 3;
     /// <summary>Longest display name.</summary>
     public int MaxDisplayNameLength { get; init; } = 25;
+    /// <summary>Most statistics one update may carry.</summary>
+    public int MaxStatisticsPerUpdate { get; init; } = 100;
+    /// <summary>Longest statistic name.</summary>
+    public int MaxStatisticNameLength { get; init; } = 64;
 }

@@ -37,6 +37,9 @@ public interface IAccountClient
     /// <summary>Updates the player's statistics.</summary>
     void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<AccountError> onError);
 
+    /// <summary>Deletes the logged-in account with its name, coins and statistics; the name is free again.</summary>
+    void DeleteAccount(Action onSuccess, Action<AccountError> onError);
+
     /// <summary>Forgets the login; later calls answer "NotLoggedIn" until the next login.</summary>
     void ForgetAllCredentials();
 }

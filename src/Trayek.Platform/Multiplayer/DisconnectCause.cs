@@ -23,4 +23,6 @@ public enum DisconnectCause : byte
     InvalidNickname = 8,
     /// <summary>The server received records it could not accept from this client.</summary>
     ProtocolError = 9,
+    /// <summary>The server holds as many connections as it takes, overall or from this address.</summary>
+    ServerFull = 10,
 }

@@ -44,13 +44,7 @@ public sealed class EmbeddedRoomService : IDisposable
         log ??= static _ => { };
         if (!string.IsNullOrWhiteSpace(serverAddress))
         {
-            string host = serverAddress.Trim();
-            int colon = host.LastIndexOf(':');
-            if (colon > 0 && host.IndexOf(':') == colon && int.TryParse(host[(colon + 1)..], out int explicitPort))
-            {
-                port = explicitPort;
-                host = host[..colon];
-            }
+            (string host, port) = ServerAddress.Split(serverAddress, port);
             log($"room service: using server {host}:{port}");
             return new EmbeddedRoomService(host, port, null);
         }

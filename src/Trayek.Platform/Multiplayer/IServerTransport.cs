@@ -15,6 +15,9 @@ public interface IServerTransport : IDisposable
     /// <summary>Sends one record to one connection. The span may be reused once this returns.</summary>
     void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery);
 
+    /// <summary>The remote address of a connection (no port), for limits per address; "" when unknown.</summary>
+    string AddressOf(int connection) => "";
+
     /// <summary>Closes a connection, telling the client why.</summary>
     void Disconnect(int connection, DisconnectCause cause);
 

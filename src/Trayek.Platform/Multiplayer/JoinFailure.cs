@@ -13,7 +13,7 @@ public enum JoinFailure : byte
     WrongPassword = 4,
     /// <summary>The room has a password and the join gave none.</summary>
     PasswordRequired = 5,
-    /// <summary>Too many wrong passwords from this connection; wait and try again.</summary>
+    /// <summary>Too many wrong passwords for this room from this address; wait and try again.</summary>
     TooManyAttempts = 6,
     /// <summary>A room of that name exists already.</summary>
     NameTaken = 7,

@@ -9,6 +9,8 @@ public sealed class LocalHub : IServerTransport
 {
     private readonly Queue<(int Connection, int Kind, byte[]? Record)> _inbox = new();
     private readonly Dictionary<int, LocalHubClient> _clients = new();
+    private readonly Dictionary<int, string> _addresses = new();
+    private int _nextAddress = 1;
     private IServerTransportEvents? _events;
     private int _nextConnection = 1;
 
@@ -16,7 +18,13 @@ public sealed class LocalHub : IServerTransport
     public bool IsRunning => _events is not null;
 
     /// <summary>Creates a client endpoint of this hub (connect it through a <see cref="RoomClient"/>).</summary>
-    public LocalHubClient CreateClient() => new(this);
+    public LocalHubClient CreateClient() => new(this, "hub-" + _nextAddress++);
+
+    /// <summary>Creates a client endpoint that the server sees as coming from <paramref name="address"/>.</summary>
+    public LocalHubClient CreateClient(string address) => new(this, address);
+
+    /// <inheritdoc />
+    public string AddressOf(int connection) => _addresses.TryGetValue(connection, out string? address) ? address : "";
 
     /// <inheritdoc />
     public void Start(IServerTransportEvents events)
@@ -55,6 +63,7 @@ public sealed class LocalHub : IServerTransport
     /// <inheritdoc />
     public void Disconnect(int connection, DisconnectCause cause)
     {
+        _addresses.Remove(connection);
         if (_clients.Remove(connection, out LocalHubClient? client))
         {
             client.EnqueueDisconnect(cause);
@@ -86,6 +95,7 @@ public sealed class LocalHub : IServerTransport
         }
         int connection = _nextConnection++;
         _clients[connection] = client;
+        _addresses[connection] = client.Address;
         _inbox.Enqueue((connection, 0, null));
         return connection;
     }
@@ -102,6 +112,7 @@ public sealed class LocalHub : IServerTransport
     {
         if (_clients.Remove(connection))
         {
+            _addresses.Remove(connection);
             _inbox.Enqueue((connection, 2, null));
         }
     }

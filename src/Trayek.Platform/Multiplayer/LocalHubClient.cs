@@ -9,7 +9,14 @@ public sealed class LocalHubClient : IClientTransport
     private int _connection;
     private bool _connectPending;
 
-    internal LocalHubClient(LocalHub hub) => _hub = hub;
+    internal LocalHubClient(LocalHub hub, string address)
+    {
+        _hub = hub;
+        Address = address;
+    }
+
+    /// <summary>The address the server sees this client come from.</summary>
+    public string Address { get; }
 
     /// <summary>Records sent by this client so far (for tests that count traffic).</summary>
     public int SentCount { get; private set; }

@@ -73,11 +73,43 @@ internal static class MessageCodec
         var props = new Dictionary<string, object?>(count, StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
-            string key = r.ReadString(MultiplayerLimits.NameMaxChars);
+            string key = ReadKey(ref r);
             props[key] = r.ReadValue();
         }
         return props;
     }
+
+    /// <summary>Reads a property key: 1 to <see cref="MultiplayerLimits.NameMaxChars"/> characters. An empty key
+    /// could never be written back out, so it is refused here, where the record comes in.</summary>
+    public static string ReadKey(ref WireReader r)
+    {
+        string key = r.ReadString(MultiplayerLimits.NameMaxChars);
+        if (key.Length == 0)
+        {
+            throw new MalformedRecordException("empty property key");
+        }
+        return key;
+    }
+
+    /// <summary>Bytes that properties take on the wire, roughly what they cost to hold.</summary>
+    public static long SizeOf(IReadOnlyDictionary<string, object?> props)
+    {
+        long bytes = 0;
+        foreach (KeyValuePair<string, object?> pair in props)
+        {
+            bytes += SizeOf(pair.Key, pair.Value);
+        }
+        return bytes;
+    }
+
+    /// <summary>Bytes one property takes on the wire.</summary>
+    public static long SizeOf(string key, object? value) => 4 + System.Text.Encoding.UTF8.GetByteCount(key) + 1 + value switch
+    {
+        string s => 4 + System.Text.Encoding.UTF8.GetByteCount(s),
+        byte[] b => 4 + b.Length,
+        int or float => 4,
+        _ => 0,
+    };
 
     public static void CheckName(string? name, int maxChars, string what)
     {

@@ -3,11 +3,13 @@ namespace Trayek.Platform.Multiplayer;
 /// <summary>
 /// Ordered buffer of a room, replayed to every late joiner. Applies the <see cref="CallRule"/> of each
 /// call: state calls replace their previous value, toggles and plain calls are capped per object,
-/// frame chunks keep only the newest frame id, and the whole buffer is capped in entries and bytes.
+/// frame chunks keep only the newest frame id, and the whole buffer is capped in entries and bytes, and
+/// in bytes per sender, so one player cannot fill the room's share of every other player.
 /// </summary>
-internal sealed class RoomBuffer(int maxEntries, int maxBytes)
+internal sealed class RoomBuffer(int maxEntries, int maxBytes, int maxBytesPerSender = int.MaxValue)
 {
     private readonly LinkedList<BufferEntry> _entries = new();
+    private readonly Dictionary<int, int> _bytesBySender = new();
     private readonly Dictionary<(int View, string Group, string? Key), LinkedListNode<BufferEntry>> _latest = new();
     private readonly Dictionary<(int View, string Method), Series> _series = new();
 
@@ -20,6 +22,9 @@ internal sealed class RoomBuffer(int maxEntries, int maxBytes)
     public int Count => _entries.Count;
 
     public int Bytes { get; private set; }
+
+    /// <summary>Bytes kept for one sender's entries.</summary>
+    public int BytesOf(int sender) => _bytesBySender.TryGetValue(sender, out int bytes) ? bytes : 0;
 
     public IEnumerable<BufferEntry> Entries => _entries;
 
@@ -166,11 +171,14 @@ internal sealed class RoomBuffer(int maxEntries, int maxBytes)
 
     private LinkedListNode<BufferEntry>? TryAppend(BufferEntry entry)
     {
-        if (_entries.Count >= maxEntries || Bytes + entry.Record.Length > maxBytes)
+        int senderBytes = BytesOf(entry.Sender);
+        if (_entries.Count >= maxEntries || Bytes + entry.Record.Length > maxBytes
+            || (long)senderBytes + entry.Record.Length > maxBytesPerSender)
         {
             return null;
         }
         Bytes += entry.Record.Length;
+        _bytesBySender[entry.Sender] = senderBytes + entry.Record.Length;
         return _entries.AddLast(entry);
     }
 
@@ -179,6 +187,15 @@ internal sealed class RoomBuffer(int maxEntries, int maxBytes)
         if (node.List is not null)
         {
             Bytes -= node.Value.Record.Length;
+            int left = BytesOf(node.Value.Sender) - node.Value.Record.Length;
+            if (left > 0)
+            {
+                _bytesBySender[node.Value.Sender] = left;
+            }
+            else
+            {
+                _bytesBySender.Remove(node.Value.Sender);
+            }
             _entries.Remove(node);
         }
     }

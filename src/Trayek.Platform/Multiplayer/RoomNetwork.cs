@@ -88,6 +88,12 @@ public static class RoomNetwork
     public static IReadOnlyDictionary<string, RoomInfo> LobbyRooms =>
         client?.LobbyRooms ?? (IReadOnlyDictionary<string, RoomInfo>)new Dictionary<string, RoomInfo>();
 
+    /// <summary>What the player is told when the room server this game hosts stops.</summary>
+    public const string ServerStoppedText = "The room server in this game stopped. Press Reconnect to start it again.";
+
+    /// <summary>Why online play stopped, in words for the player; null while all is well.</summary>
+    public static string? ServiceProblem { get; private set; }
+
     /// <summary>The server this process hosts, when it hosts one.</summary>
     public static RoomServerHost? HostedServer => service?.HostedServer;
 
@@ -532,7 +538,36 @@ public static class RoomNetwork
     }
 
     /// <summary>Delivers what arrived; called once per frame by <see cref="RoomNetworkSystem"/>.</summary>
-    internal static void Pump() => client?.Pump();
+    internal static void Pump()
+    {
+        CheckHostedServer();
+        client?.Pump();
+    }
+
+    /// <summary>
+    /// When the room server this game hosts has stopped on a fault, says so once (error log and
+    /// <see cref="ServiceProblem"/>) and closes it, so its clients are told it shut down and the next
+    /// connect hosts a fresh one.
+    /// </summary>
+    private static void CheckHostedServer()
+    {
+        if (service?.HostedServer is not { Fault: { } fault })
+        {
+            return;
+        }
+        ServiceProblem = ServerStoppedText;
+        Debug.LogError($"room service: the room server in this game stopped ({fault.GetType().Name}: {LogLimiter.Clean(fault.Message, 200)})");
+        EmbeddedRoomService failed = service;
+        service = null;
+        try
+        {
+            failed.Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("room service: closing the stopped server failed: " + e.Message);
+        }
+    }
 
     /// <summary>Sends the owned views' stream records when their 10 Hz slot has come.</summary>
     internal static void SendStreams(float dt)
@@ -582,7 +617,11 @@ public static class RoomNetwork
 
     private static void Hook(RoomClient c)
     {
-        c.ConnectedToServer += static () => ConnectedToServer?.Invoke();
+        c.ConnectedToServer += static () =>
+        {
+            ServiceProblem = null;
+            ConnectedToServer?.Invoke();
+        };
         c.Disconnected += static cause => Disconnected?.Invoke(cause);
         c.JoinedLobby += static () => JoinedLobby?.Invoke();
         c.LeftLobby += static () => LeftLobby?.Invoke();
@@ -641,6 +680,7 @@ public static class RoomNetwork
         DropClient();
         service?.Dispose();
         service = null;
+        ServiceProblem = null;
         Views.Clear();
         ViewList.Clear();
         NetworkTemplates.Clear();

@@ -24,6 +24,9 @@ public sealed class RoomServer : IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirtyRooms = new(StringComparer.Ordinal);
     private readonly List<int> _scratchViews = new();
+    private readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Address, string Room), PasswordGuesses> _guesses = new();
+    private readonly LogLimiter _log;
     private bool _statsDirty;
     private bool _started;
     private bool _disposed;
@@ -37,6 +40,7 @@ public sealed class RoomServer : IDisposable
         _transport = transport;
         _options = options ?? new RoomServerOptions();
         _events = new Events(this);
+        _log = new LogLimiter(_options.Log, _options.Clock, _options.LogLinesPerWindow, (long)_options.LogWindow.TotalMilliseconds);
     }
 
     /// <summary>Current counters.</summary>
@@ -75,8 +79,19 @@ public sealed class RoomServer : IDisposable
                 return;
             }
             _transport.Poll();
-            FlushLobby();
+            try
+            {
+                FlushLobby();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or MalformedRecordException)
+            {
+                // A lobby update that cannot be written is dropped; the next change sends a fresh one.
+                _dirtyRooms.Clear();
+                _statsDirty = false;
+                _log.Write("fault", $"lobby update dropped: {e.GetType().Name}: {LogLimiter.Clean(e.Message, 200)}");
+            }
             _transport.Flush();
+            _log.Tick();
         }
     }
 
@@ -106,11 +121,48 @@ public sealed class RoomServer : IDisposable
 
     private sealed class Events(RoomServer server) : IServerTransportEvents
     {
-        public void OnConnected(int connection) => server._sessions[connection] = new ServerSession(connection);
+        public void OnConnected(int connection) => server.Accept(connection);
 
         public void OnReceived(int connection, ReadOnlySpan<byte> record) => server.Receive(connection, record);
 
-        public void OnDisconnected(int connection) => server.Drop(connection);
+        public void OnDisconnected(int connection)
+        {
+            try
+            {
+                server.Drop(connection);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                server._log.Write("fault", $"clean-up of connection {connection} failed: {e.GetType().Name}: {LogLimiter.Clean(e.Message, 200)}");
+            }
+        }
+    }
+
+    /// <summary>Wrong passwords from one address for one room, and until when it is locked out.</summary>
+    private sealed class PasswordGuesses
+    {
+        public int Wrong;
+        public long LockedUntil;
+        public long LastWrong;
+    }
+
+    /// <summary>Most (address, room) pairs whose wrong passwords are remembered.</summary>
+    private const int MaxPasswordTrackers = 4096;
+
+    private void Accept(int connection)
+    {
+        string address = _transport.AddressOf(connection) ?? "";
+        _connectionsByAddress.TryGetValue(address, out int fromAddress);
+        if (_sessions.Count >= _options.MaxConnections || fromAddress >= _options.MaxConnectionsPerAddress)
+        {
+            _dropped++;
+            _log.Write("full", $"connection {connection} from {LogLimiter.Clean(address)} closed: "
+                + (_sessions.Count >= _options.MaxConnections ? $"the server holds {_sessions.Count} connections" : $"{fromAddress} connections from that address"));
+            _transport.Disconnect(connection, DisconnectCause.ServerFull);
+            return;
+        }
+        _connectionsByAddress[address] = fromAddress + 1;
+        _sessions[connection] = new ServerSession(connection, address);
     }
 
     // ---- receiving -------------------------------------------------------------------------
@@ -131,50 +183,72 @@ public sealed class RoomServer : IDisposable
         var r = new WireReader(record[1..]);
         try
         {
-            if (!session.Welcomed)
-            {
-                if (kind != MessageKind.Hello)
-                {
-                    Close(session, DisconnectCause.ProtocolError, $"{kind} before hello");
-                    return;
-                }
-                OnHello(session, ref r);
-                return;
-            }
-            switch (kind)
-            {
-                case MessageKind.JoinLobby: r.ExpectEnd(); OnJoinLobby(session); break;
-                case MessageKind.LeaveLobby: r.ExpectEnd(); OnLeaveLobby(session); break;
-                case MessageKind.CreateRoom: OnCreateRoom(session, ref r); break;
-                case MessageKind.JoinRoom: OnJoinRoom(session, ref r); break;
-                case MessageKind.LeaveRoom: r.ExpectEnd(); OnLeaveRoom(session); break;
-                case MessageKind.SetPlayerProperties: OnSetPlayerProperties(session, ref r); break;
-                case MessageKind.SetRoomProperties: OnSetRoomProperties(session, ref r); break;
-                case MessageKind.SetRoomFlags: OnSetRoomFlags(session, ref r); break;
-                case MessageKind.Instantiate: OnInstantiate(session, ref r, record); break;
-                case MessageKind.Call: OnCall(session, ref r, record); break;
-                case MessageKind.Stream: OnStream(session, ref r); break;
-                case MessageKind.Kick: OnKick(session, ref r); break;
-                case MessageKind.Destroy: OnDestroy(session, ref r); break;
-                default: Malformed(session, $"unknown record kind {(byte)kind}"); break;
-            }
+            Handle(session, kind, ref r, record);
         }
         catch (MalformedRecordException e)
         {
             Malformed(session, $"{kind}: {e.Message}");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault while handling one record costs that connection, never the server.
+            _dropped++;
+            _log.Write("fault", $"fault handling {LogLimiter.Clean(kind.ToString())} from connection {session.Connection}: "
+                + $"{e.GetType().Name}: {LogLimiter.Clean(e.Message, 200)}; closing it");
+            try
+            {
+                Close(session, DisconnectCause.ProtocolError, "fault handling its record");
+            }
+            catch (Exception again) when (again is not OutOfMemoryException)
+            {
+                _sessions.Remove(session.Connection);
+                _log.Write("fault", $"closing connection {session.Connection} failed: {again.GetType().Name}");
+            }
+        }
+    }
+
+    private void Handle(ServerSession session, MessageKind kind, ref WireReader r, ReadOnlySpan<byte> record)
+    {
+        if (!session.Welcomed)
+        {
+            if (kind != MessageKind.Hello)
+            {
+                Close(session, DisconnectCause.ProtocolError, $"{kind} before hello");
+                return;
+            }
+            OnHello(session, ref r);
+            return;
+        }
+        switch (kind)
+        {
+            case MessageKind.Hello: Close(session, DisconnectCause.ProtocolError, "second hello"); break;
+            case MessageKind.JoinLobby: r.ExpectEnd(); OnJoinLobby(session); break;
+            case MessageKind.LeaveLobby: r.ExpectEnd(); OnLeaveLobby(session); break;
+            case MessageKind.CreateRoom: OnCreateRoom(session, ref r); break;
+            case MessageKind.JoinRoom: OnJoinRoom(session, ref r); break;
+            case MessageKind.LeaveRoom: r.ExpectEnd(); OnLeaveRoom(session); break;
+            case MessageKind.SetPlayerProperties: OnSetPlayerProperties(session, ref r); break;
+            case MessageKind.SetRoomProperties: OnSetRoomProperties(session, ref r); break;
+            case MessageKind.SetRoomFlags: OnSetRoomFlags(session, ref r); break;
+            case MessageKind.Instantiate: OnInstantiate(session, ref r, record); break;
+            case MessageKind.Call: OnCall(session, ref r, record); break;
+            case MessageKind.Stream: OnStream(session, ref r); break;
+            case MessageKind.Kick: OnKick(session, ref r); break;
+            case MessageKind.Destroy: OnDestroy(session, ref r); break;
+            default: Malformed(session, $"unknown record kind {(byte)kind}"); break;
         }
     }
 
     private void Malformed(ServerSession session, string what)
     {
         _dropped++;
-        _options.Log($"dropped malformed record from connection {session.Connection}: {what}");
+        _log.Write("malformed", $"dropped malformed record from connection {session.Connection}: {LogLimiter.Clean(what, 200)}");
     }
 
     private void Refuse(ServerSession session, ClientOperation operation, RefusalReason reason, string detail)
     {
         _dropped++;
-        _options.Log($"refused {operation} from {Describe(session)}: {reason} ({detail})");
+        _log.Write("refused", $"refused {operation} from {Describe(session)}: {reason} ({LogLimiter.Clean(detail)})");
         Begin(MessageKind.Refused);
         _w.WriteByte((byte)operation);
         _w.WriteByte((byte)reason);
@@ -182,7 +256,9 @@ public sealed class RoomServer : IDisposable
     }
 
     private static string Describe(ServerSession session) =>
-        session.Player is { } p ? $"actor {p.Actor} \"{session.NickName}\" in \"{session.Room!.Name}\"" : $"\"{session.NickName}\" (connection {session.Connection})";
+        session.Player is { } p
+            ? $"actor {p.Actor} \"{LogLimiter.Clean(session.NickName)}\" in \"{LogLimiter.Clean(session.Room!.Name)}\""
+            : $"\"{LogLimiter.Clean(session.NickName)}\" (connection {session.Connection})";
 
     private void OnHello(ServerSession session, ref WireReader r)
     {
@@ -197,7 +273,7 @@ public sealed class RoomServer : IDisposable
         r.ExpectEnd();
         if (_options.GameVersion is not null && !string.Equals(version, _options.GameVersion, StringComparison.Ordinal))
         {
-            Close(session, DisconnectCause.VersionMismatch, $"game version \"{version}\", server runs \"{_options.GameVersion}\"");
+            Close(session, DisconnectCause.VersionMismatch, $"game version \"{LogLimiter.Clean(version)}\", server runs \"{_options.GameVersion}\"");
             return;
         }
         if (string.IsNullOrWhiteSpace(nick))
@@ -217,7 +293,7 @@ public sealed class RoomServer : IDisposable
 
     private void Close(ServerSession session, DisconnectCause cause, string why)
     {
-        _options.Log($"closing connection {session.Connection} ({session.NickName}): {cause}, {why}");
+        _log.Write("closing", $"closing connection {session.Connection} ({LogLimiter.Clean(session.NickName)}): {cause}, {why}");
         Drop(session.Connection);
         _transport.Disconnect(session.Connection, cause);
     }
@@ -227,6 +303,14 @@ public sealed class RoomServer : IDisposable
         if (!_sessions.Remove(connection, out ServerSession? session))
         {
             return;
+        }
+        if (_connectionsByAddress.TryGetValue(session.Address, out int fromAddress) && fromAddress > 1)
+        {
+            _connectionsByAddress[session.Address] = fromAddress - 1;
+        }
+        else
+        {
+            _connectionsByAddress.Remove(session.Address);
         }
         if (session.Room is not null)
         {
@@ -392,7 +476,7 @@ public sealed class RoomServer : IDisposable
         var listed = new List<string>(listedCount);
         for (int i = 0; i < listedCount; i++)
         {
-            listed.Add(r.ReadString(MultiplayerLimits.NameMaxChars));
+            listed.Add(MessageCodec.ReadKey(ref r));
         }
         r.ExpectEnd();
 
@@ -427,11 +511,18 @@ public sealed class RoomServer : IDisposable
         {
             password = null;
         }
-        if (maxPlayers == 0 || maxPlayers > _options.MaxPlayersPerRoom)
+        if (MessageCodec.SizeOf(props) > _options.MaxRoomPropertyBytes)
         {
-            maxPlayers = Math.Min(_options.MaxPlayersPerRoom, 255);
+            JoinFailed(session, JoinFailure.InvalidRequest);
+            return;
         }
-        var room = new ServerRoom(name, maxPlayers, password, new RoomBuffer(_options.MaxBufferedEntries, _options.MaxBufferedBytes))
+        if (maxPlayers == 0)
+        {
+            maxPlayers = _options.DefaultPlayersPerRoom;
+        }
+        maxPlayers = Math.Clamp(maxPlayers, 1, Math.Min(_options.MaxPlayersPerRoom, 255));
+        var room = new ServerRoom(name, maxPlayers, password,
+            new RoomBuffer(_options.MaxBufferedEntries, _options.MaxBufferedBytes, _options.MaxBufferedBytesPerPlayer))
         {
             IsOpen = open,
             IsVisible = visible,
@@ -452,7 +543,7 @@ public sealed class RoomServer : IDisposable
         }
         _rooms[name] = room;
         _statsDirty = true;
-        _options.Log($"room \"{name}\" created by \"{session.NickName}\" (max {maxPlayers}{(password is null ? "" : ", password")})");
+        _log.Write("room", $"room \"{LogLimiter.Clean(name)}\" created by \"{LogLimiter.Clean(session.NickName)}\" (max {maxPlayers}{(password is null ? "" : ", password")})");
         Enter(session, room);
     }
 
@@ -474,7 +565,9 @@ public sealed class RoomServer : IDisposable
         if (room.Password is not null)
         {
             long now = _options.Clock();
-            if (now < session.LockedUntil)
+            var guessKey = (session.Address, room.Name);
+            _guesses.TryGetValue(guessKey, out PasswordGuesses? guesses);
+            if (guesses is not null && now < guesses.LockedUntil)
             {
                 JoinFailed(session, JoinFailure.TooManyAttempts);
                 return;
@@ -486,17 +579,30 @@ public sealed class RoomServer : IDisposable
             }
             if (!PasswordsMatch(password, room.Password))
             {
-                session.WrongPasswords++;
-                if (session.WrongPasswords >= _options.MaxPasswordAttempts)
+                if (guesses is null)
                 {
-                    session.WrongPasswords = 0;
-                    session.LockedUntil = now + (long)_options.PasswordLockout.TotalMilliseconds;
+                    if (_guesses.Count >= MaxPasswordTrackers && !ForgetOldGuesses(now))
+                    {
+                        JoinFailed(session, JoinFailure.TooManyAttempts);
+                        return;
+                    }
+                    guesses = new PasswordGuesses();
+                    _guesses[guessKey] = guesses;
                 }
-                _options.Log($"wrong password for room \"{name}\" from \"{session.NickName}\"");
+                guesses.Wrong++;
+                guesses.LastWrong = now;
+                if (guesses.Wrong >= _options.MaxPasswordAttempts)
+                {
+                    // Each wrong password past the limit doubles the wait.
+                    int doublings = Math.Min(guesses.Wrong - _options.MaxPasswordAttempts, 20);
+                    double wait = Math.Min(_options.PasswordLockout.TotalMilliseconds * Math.Pow(2, doublings), _options.MaxPasswordLockout.TotalMilliseconds);
+                    guesses.LockedUntil = now + (long)wait;
+                }
+                _log.Write("password", $"wrong password for room \"{LogLimiter.Clean(name)}\" from \"{LogLimiter.Clean(session.NickName)}\" at {LogLimiter.Clean(session.Address)} ({guesses.Wrong} so far)");
                 JoinFailed(session, JoinFailure.WrongPassword);
                 return;
             }
-            session.WrongPasswords = 0;
+            _guesses.Remove(guessKey);
         }
         if (!room.IsOpen)
         {
@@ -509,6 +615,47 @@ public sealed class RoomServer : IDisposable
             return;
         }
         Enter(session, room);
+    }
+
+    /// <summary>Forgets the guess counts whose lockout and memory have both run out; true when room was made.</summary>
+    private bool ForgetOldGuesses(long now)
+    {
+        long memory = (long)_options.MaxPasswordLockout.TotalMilliseconds;
+        List<(string, string)>? old = null;
+        foreach (KeyValuePair<(string Address, string Room), PasswordGuesses> pair in _guesses)
+        {
+            if (now >= pair.Value.LockedUntil && now - pair.Value.LastWrong >= memory)
+            {
+                (old ??= new()).Add(pair.Key);
+            }
+        }
+        if (old is not null)
+        {
+            foreach ((string, string) key in old)
+            {
+                _guesses.Remove(key);
+            }
+        }
+        return _guesses.Count < MaxPasswordTrackers;
+    }
+
+    private void ForgetGuessesFor(string roomName)
+    {
+        List<(string, string)>? gone = null;
+        foreach ((string Address, string Room) key in _guesses.Keys)
+        {
+            if (string.Equals(key.Room, roomName, StringComparison.Ordinal))
+            {
+                (gone ??= new()).Add(key);
+            }
+        }
+        if (gone is not null)
+        {
+            foreach ((string, string) key in gone)
+            {
+                _guesses.Remove(key);
+            }
+        }
     }
 
     private static bool PasswordsMatch(string given, string expected)
@@ -615,7 +762,8 @@ public sealed class RoomServer : IDisposable
         {
             _rooms.Remove(room.Name);
             _statsDirty = true;
-            _options.Log($"room \"{room.Name}\" closed (empty)");
+            _log.Write("room", $"room \"{LogLimiter.Clean(room.Name)}\" closed (empty)");
+            ForgetGuessesFor(room.Name);
             return;
         }
         if (room.MasterActor == actor)
@@ -637,9 +785,9 @@ public sealed class RoomServer : IDisposable
         Dictionary<string, object?> props = MessageCodec.ReadProperties(ref r);
         r.ExpectEnd();
         Dictionary<string, object?> target = session.Player?.Properties ?? session.PendingProperties;
-        if (!Merge(target, props))
+        if (!Merge(target, props, _options.MaxPlayerPropertyBytes))
         {
-            Refuse(session, ClientOperation.SetPlayerProperties, RefusalReason.LimitReached, "too many properties");
+            Refuse(session, ClientOperation.SetPlayerProperties, RefusalReason.LimitReached, "too many properties or bytes");
             return;
         }
         if (session.Player is { } player)
@@ -670,9 +818,9 @@ public sealed class RoomServer : IDisposable
             Refuse(session, ClientOperation.SetRoomProperties, RefusalReason.NotAllowed, "the password is set once at creation");
             return;
         }
-        if (!Merge(room.Properties, props))
+        if (!Merge(room.Properties, props, _options.MaxRoomPropertyBytes))
         {
-            Refuse(session, ClientOperation.SetRoomProperties, RefusalReason.LimitReached, "too many properties");
+            Refuse(session, ClientOperation.SetRoomProperties, RefusalReason.LimitReached, "too many properties or bytes");
             return;
         }
         BroadcastRoomProperties(room, props);
@@ -711,17 +859,27 @@ public sealed class RoomServer : IDisposable
         SendToRoom(room, except: 0);
     }
 
-    private static bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes)
+    private static bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changes, int maxBytes)
     {
         int added = 0;
+        long bytes = MessageCodec.SizeOf(target);
         foreach (KeyValuePair<string, object?> pair in changes)
         {
-            if (pair.Value is not null && !target.ContainsKey(pair.Key))
+            bool had = target.TryGetValue(pair.Key, out object? old);
+            if (had)
             {
-                added++;
+                bytes -= MessageCodec.SizeOf(pair.Key, old);
+            }
+            if (pair.Value is not null)
+            {
+                bytes += MessageCodec.SizeOf(pair.Key, pair.Value);
+                if (!had)
+                {
+                    added++;
+                }
             }
         }
-        if (target.Count + added > MultiplayerLimits.MaxProperties)
+        if (target.Count + added > MultiplayerLimits.MaxProperties || bytes > maxBytes)
         {
             return false;
         }
@@ -942,8 +1100,8 @@ public sealed class RoomServer : IDisposable
         var entry = new BufferEntry(sender, viewId, method, _w.ToArray());
         if (!room.Buffer.AddCall(entry, rule, key, frameId) && rule.Buffer != BufferKind.Never)
         {
-            _options.Log($"call \"{method}\" on view {viewId} not kept in the buffer of \"{room.Name}\" "
-                + $"({room.Buffer.Count} entries, {room.Buffer.Bytes} bytes)");
+            _log.Write("buffer", $"call \"{LogLimiter.Clean(method)}\" on view {viewId} not kept in the buffer of \"{LogLimiter.Clean(room.Name)}\" "
+                + $"({room.Buffer.Count} entries, {room.Buffer.Bytes} bytes, {room.Buffer.BytesOf(sender)} of actor {sender})");
         }
     }
 
@@ -959,7 +1117,7 @@ public sealed class RoomServer : IDisposable
         if (!room.ObjectsByView.TryGetValue(viewId, out ServerObject? obj) || obj.Owner != sender)
         {
             _dropped++;
-            _options.Log($"dropped stream on view {viewId} from actor {sender}: not its object");
+            _log.Write("stream", $"dropped stream on view {viewId} from actor {sender}: not its object");
             return;
         }
         Begin(MessageKind.StreamReceived);

@@ -41,6 +41,9 @@ public sealed class RoomServerHost : IDisposable
         }
     }
 
+    /// <summary>Reports <paramref name="fault"/> as if the service thread had failed on it (tests of what a failure shows).</summary>
+    internal void ReportFault(Exception fault) => Fault ??= fault;
+
     /// <summary>Stops servicing and disposes the server (clients are told it shut down).</summary>
     public void Dispose()
     {

@@ -12,8 +12,23 @@ public sealed class RoomServerOptions
     /// <summary>Room custom property that is taken as the room's password: never stored, listed or sent.</summary>
     public string? PasswordPropertyKey { get; init; } = "Password";
 
-    /// <summary>Largest room; also what a create with maximum players 0 gets.</summary>
+    /// <summary>Largest room.</summary>
     public int MaxPlayersPerRoom { get; init; } = 255;
+
+    /// <summary>What a create with maximum players 0 gets.</summary>
+    public int DefaultPlayersPerRoom { get; init; } = 16;
+
+    /// <summary>Most connections the server holds; more are closed at once with <see cref="DisconnectCause.ServerFull"/>.</summary>
+    public int MaxConnections { get; init; } = 256;
+
+    /// <summary>Most connections from one remote address.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Most bytes of properties (keys and values) one player may hold, in a room or before joining one.</summary>
+    public int MaxPlayerPropertyBytes { get; init; } = 8 * 1024;
+
+    /// <summary>Most bytes of custom properties one room may hold.</summary>
+    public int MaxRoomPropertyBytes { get; init; } = 16 * 1024;
 
     /// <summary>Most rooms the server holds.</summary>
     public int MaxRooms { get; init; } = 1000;
@@ -24,18 +39,33 @@ public sealed class RoomServerOptions
     /// <summary>Most buffered bytes in one room.</summary>
     public int MaxBufferedBytes { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>Most buffered bytes one player's calls and objects may take in a room (a whole livery picture fits).</summary>
+    public int MaxBufferedBytesPerPlayer { get; init; } = 4 * 1024 * 1024;
+
     /// <summary>Most networked objects one player may own at a time.</summary>
     public int MaxObjectsPerPlayer { get; init; } = 64;
 
-    /// <summary>Wrong passwords a connection may give before it is locked out.</summary>
+    /// <summary>Wrong passwords one remote address may give for one room before it is locked out of it.</summary>
     public int MaxPasswordAttempts { get; init; } = 5;
 
-    /// <summary>How long a connection stays locked out after too many wrong passwords.</summary>
+    /// <summary>
+    /// The first lockout after too many wrong passwords; each further wrong password doubles it (up to
+    /// <see cref="MaxPasswordLockout"/>). Reconnecting does not reset it: it is kept per address and room.
+    /// </summary>
     public TimeSpan PasswordLockout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Longest lockout.</summary>
+    public TimeSpan MaxPasswordLockout { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>Log lines of one kind (malformed, refused, closing...) in each <see cref="LogWindow"/>.</summary>
+    public int LogLinesPerWindow { get; init; } = 20;
+
+    /// <summary>The window of <see cref="LogLinesPerWindow"/>.</summary>
+    public TimeSpan LogWindow { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Monotonic clock in milliseconds; tests may supply their own.</summary>
     public Func<long> Clock { get; init; } = () => Environment.TickCount64;
 
-    /// <summary>Where the server writes its log lines (refusals, malformed records, joins).</summary>
+    /// <summary>Where the server writes its log lines (refusals, malformed records, joins), limited per kind and cleaned.</summary>
     public Action<string> Log { get; init; } = static _ => { };
 }

@@ -1,9 +1,12 @@
 namespace Trayek.Platform.Multiplayer;
 
 /// <summary>One connection on the server.</summary>
-internal sealed class ServerSession(int connection)
+internal sealed class ServerSession(int connection, string address)
 {
     public int Connection { get; } = connection;
+
+    /// <summary>The remote address (no port), for the limits per address.</summary>
+    public string Address { get; } = address;
     public bool Welcomed { get; set; }
     public string NickName { get; set; } = "";
     public bool InLobby { get; set; }
@@ -12,7 +15,4 @@ internal sealed class ServerSession(int connection)
 
     /// <summary>Properties set before joining a room; they go with the player into the next room.</summary>
     public Dictionary<string, object?> PendingProperties { get; } = new(StringComparer.Ordinal);
-
-    public int WrongPasswords { get; set; }
-    public long LockedUntil { get; set; }
 }

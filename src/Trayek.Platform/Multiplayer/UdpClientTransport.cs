@@ -34,6 +34,7 @@ public sealed class UdpClientTransport : IClientTransport
     {
         Shutdown();
         _events = events;
+        NetLibraryLog.EnsureInstalled();
         var manager = new NetManager(new Listener(this))
         {
             ChannelsCount = 2,

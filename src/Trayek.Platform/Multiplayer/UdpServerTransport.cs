@@ -20,6 +20,7 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly string _bindAddress;
     private readonly int _port;
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, string> _addresses = new();
     private NetManager? _manager;
     private IServerTransportEvents? _events;
     private int _nextConnection = 1;
@@ -41,6 +42,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             throw new ArgumentException($"bind address \"{_bindAddress}\" is not an IP address");
         }
+        NetLibraryLog.EnsureInstalled();
         var manager = new NetManager(new Listener(this))
         {
             ChannelsCount = 2,
@@ -81,8 +83,12 @@ public sealed class UdpServerTransport : IServerTransport
     }
 
     /// <inheritdoc />
+    public string AddressOf(int connection) => _addresses.TryGetValue(connection, out string? address) ? address : "";
+
+    /// <inheritdoc />
     public void Disconnect(int connection, DisconnectCause cause)
     {
+        _addresses.Remove(connection);
         if (_peers.Remove(connection, out NetPeer? peer))
         {
             _manager!.DisconnectPeer(peer, [(byte)cause]);
@@ -98,6 +104,7 @@ public sealed class UdpServerTransport : IServerTransport
         _manager?.Stop(true);
         _manager = null;
         _peers.Clear();
+        _addresses.Clear();
         _events = null;
     }
 
@@ -110,6 +117,7 @@ public sealed class UdpServerTransport : IServerTransport
             int id = owner._nextConnection++;
             peer.Tag = id;
             owner._peers[id] = peer;
+            owner._addresses[id] = peer.Address.ToString();
             owner._events?.OnConnected(id);
         }
 
@@ -117,6 +125,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             if (peer.Tag is int id && owner._peers.Remove(id))
             {
+                owner._addresses.Remove(id);
                 owner._events?.OnDisconnected(id);
             }
         }

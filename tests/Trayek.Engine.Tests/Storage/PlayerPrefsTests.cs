@@ -46,8 +46,7 @@ public class PlayerPrefsTests
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"VehicleID\": 5}")]
-    [InlineData("{\"VehicleID\": {\"t\": \"x\", \"v\": 1}}")]
+    [InlineData("{\"a\": {\"t\": \"i\", \"v\": 1}, \"a\": {\"t\": \"i\", \"v\": 2}}")]
     public void Corrupt_store_is_set_aside_and_the_game_starts_empty(string content)
     {
         using var e = new TestEngine();
@@ -64,6 +63,69 @@ public class PlayerPrefsTests
         PlayerPrefs.SetInt("x", 1);
         PlayerPrefs.Save();
         Assert.True(File.Exists(path));
+    }
+
+    [Theory]
+    [InlineData("{\"t\": \"x\", \"v\": 1}")]
+    [InlineData("5")]
+    [InlineData("{\"t\": \"i\", \"v\": 1e30}")]
+    [InlineData("{\"t\": \"i\", \"v\": 2.5}")]
+    [InlineData("{\"t\": \"i\", \"v\": \"7\"}")]
+    [InlineData("{\"t\": \"f\", \"v\": 1e300}")]
+    [InlineData("{\"t\": \"s\", \"v\": 3}")]
+    [InlineData("{\"t\": \"s\"}")]
+    public void One_unreadable_entry_is_set_aside_and_every_other_entry_is_kept(string badEntry)
+    {
+        using var e = new TestEngine();
+        var path = Path.Combine(e.DataDir, "prefs.json");
+        string journal = "{\"list\":[{\"amount\":-5000}]}";
+        File.WriteAllText(path, "{\"User_Pending_Data\": {\"t\": \"s\", \"v\": " + System.Text.Json.JsonSerializer.Serialize(journal) + "},"
+            + " \"Broken\": " + badEntry + ", \"VehicleID\": {\"t\": \"i\", \"v\": 2}, \"farClip\": {\"t\": \"f\", \"v\": 1500.5}}");
+        using var log = Debug.Capture();
+        PlayerPrefs.Open(path);
+
+        Assert.Equal(new[] { "User_Pending_Data", "VehicleID", "farClip" }, PlayerPrefs.Keys);
+        Assert.Equal(journal, PlayerPrefs.GetString("User_Pending_Data"));
+        Assert.Equal(2, PlayerPrefs.GetInt("VehicleID"));
+        Assert.Equal(1500.5f, PlayerPrefs.GetFloat("farClip"));
+        var error = Assert.Single(log.Entries, l => l.level == LogLevel.Error);
+        Assert.Contains("'Broken'", error.text);
+
+        // The bad entry waits in its own file; the store itself is rewritten without it at once.
+        var aside = Assert.Single(Directory.GetFiles(e.DataDir, "prefs.json.rejected-*"));
+        Assert.Contains("Broken", File.ReadAllText(aside));
+        Assert.DoesNotContain("Broken", File.ReadAllText(path));
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(path);
+        Assert.Equal(2, PlayerPrefs.GetInt("VehicleID"));
+    }
+
+    [Fact]
+    public void A_float_read_of_a_whole_number_gives_its_value()
+    {
+        using var e = new TestEngine();
+        PlayerPrefs.SetInt("farClip", 150);
+        PlayerPrefs.SetString("name", "150");
+        Assert.Equal(150f, PlayerPrefs.GetFloat("farClip"));
+        Assert.Equal(-1f, PlayerPrefs.GetFloat("name", -1f));
+        Assert.Equal(150, PlayerPrefs.GetInt("farClip"));
+    }
+
+    [Fact]
+    public void Stale_temporary_files_of_the_store_are_cleared_at_start_and_young_ones_kept()
+    {
+        using var e = new TestEngine();
+        var path = Path.Combine(e.DataDir, "prefs.json");
+        string stale = Path.Combine(e.DataDir, ".prefs.json.0123456789abcdef.tmp");
+        string young = Path.Combine(e.DataDir, ".prefs.json.fedcba9876543210.tmp");
+        string other = Path.Combine(e.DataDir, ".accounts.db.0123.tmp");
+        foreach (var f in new[] { stale, young, other }) File.WriteAllText(f, "{");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - TimeSpan.FromHours(1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow - TimeSpan.FromHours(1));
+        PlayerPrefs.Open(path);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(young));
+        Assert.True(File.Exists(other));
     }
 
     [Theory]

@@ -229,4 +229,164 @@ public class DayNightTests
         e.Frames(70);
         Assert.False(s.Bulb.activeSelf);
     }
+
+    [Fact]
+    public void AStandaloneLampKeepsItsPoseAndTheMasterSwitchLeavesItsLight()
+    {
+        using var e = new TestEngine();
+        SavedClock(1, 12f);
+        var s = Build();
+        var parent = new GameObject("Pole");
+        parent.transform.position = new Vector3(40f, 0f, 0f);
+        GameObject Standalone()
+        {
+            var go = new GameObject("Head");
+            go.transform.SetParent(parent.transform, false);
+            go.transform.localPosition = new Vector3(0f, 7f, 2f);
+            go.AddComponent<Light>().type = LightType.Spot;
+            go.SetActive(false);
+            var lamp = go.AddComponent<Nim_LightTrigger>();
+            lamp.IS_STANDALONE_LIGHT = true;
+            lamp.manualDecalSizeXYOverride = new Vector2(4f, 4f);
+            lamp.manualDecalSizeZOverride = 8f;
+            go.SetActive(true);
+            return go;
+        }
+        var on = Standalone();
+        Assert.Equal(new Vector3(40f, 7f, 2f), on.transform.position);
+        Assert.NotNull(on.GetComponent<Nim_LightTrigger>()!.light);
+
+        NimbrelManager.instance!.USE_NIMBREL_SYSTEM = false;
+        var off = Standalone();
+        var child = new GameObject("DecalLight");
+        child.transform.SetParent(s.Lamps.Count > 0 ? s.Lamps[0].transform : parent.transform, false);
+        child.AddComponent<Nim_LightTrigger>();
+        e.Frames(1);
+        // The standalone lamp goes, its light object stays as authored; a lamp below a scene light goes whole.
+        Assert.True(off.IsAlive());
+        Assert.NotNull(off.GetComponent<Light>());
+        Assert.Null(off.GetComponent<Nim_LightTrigger>());
+        Assert.False(child.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(7.5f, 90f, 1.5f, true)]
+    [InlineData(15f, 180f, 0f, false)]
+    [InlineData(22.5f, 90f, 1.5f, true)]
+    public void TheSimpleSunRisesAndSetsOverItsCycle(float seconds, float elevation, float intensity, bool midday)
+    {
+        using var e = new TestEngine();
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        var day = new GameObject("SimpleDayNight").AddComponent<Nim_SimpleDayNight>();
+        day.directionalLight = sun;
+        day.Apply(seconds);
+        var expected = Quaternion.Euler(elevation, 170f, 0f);
+        Assert.True(Quaternion.Angle(expected, sun.transform.rotation) < 0.1f, sun.transform.rotation.eulerAngles.ToString());
+        Assert.Equal(intensity, sun.intensity, 3);
+        var colour = midday ? day.middayColor : day.dawnDuskColor;
+        Assert.Equal(colour.g, sun.color.g, 3);
+    }
+
+    // A lamp with the small trigger the volume looks for, and a kinematic trigger volume that can be moved onto it.
+    static Nim_LightTrigger SeenLamp(Vector3 at, bool bypass = false)
+    {
+        var lightGo = new GameObject("Lit");
+        lightGo.transform.position = at;
+        var light = lightGo.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.intensity = 300f;
+        var lampGo = new GameObject("DecalLight");
+        lampGo.transform.SetParent(lightGo.transform, false);
+        lampGo.SetActive(false);
+        var lamp = lampGo.AddComponent<Nim_LightTrigger>();
+        lamp.BYPASS_TRIGGER_ACTIVATION = bypass;
+        lamp.manualDecalSizeXYOverride = new Vector2(4f, 4f);
+        lamp.manualDecalSizeZOverride = 8f;
+        var seen = lampGo.AddComponent<Trayek.Engine.Physics.SphereCollider>();
+        seen.isTrigger = true;
+        seen.radius = 0.5f;
+        lampGo.SetActive(true);
+        return lamp;
+    }
+
+    // The volume rides below a holder (the manager sets the volume's local offset and the holder's scale).
+    static GameObject Volume()
+    {
+        var holder = new GameObject("Viewer");
+        holder.transform.position = new Vector3(-500f, 0f, 0f);
+        var volume = new GameObject("Nim_LightTriggerHandler");
+        volume.transform.SetParent(holder.transform, false);
+        var sphere = volume.AddComponent<Trayek.Engine.Physics.SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = 20f;
+        volume.AddComponent<Trayek.Engine.Physics.Rigidbody>().isKinematic = true;
+        volume.AddComponent<Nim_LightTriggerHandler>();
+        return holder;
+    }
+
+    [Fact]
+    public void TheVolumeSwitchesLampsInsideItToTheirRealLightAndBack()
+    {
+        using var e = new TestEngine(new Trayek.Engine.Physics.PhysicsSystem());
+        SavedClock(1, 12f);
+        var s = Build();
+        NimbrelManager.instance!.USE_FAKE_LIGHT_FADING = false;
+        var lamp = SeenLamp(new Vector3(500f, 0f, 0f));
+        var bypassed = SeenLamp(new Vector3(505f, 0f, 0f), bypass: true);
+        var viewer = Volume();
+        bool bypassedLit = bypassed.light!.enabled;
+        e.Frames(3);
+        Assert.Same(viewer.GetComponentInChildren<Nim_LightTriggerHandler>(), NimbrelManager.instance.Nim_LightTriggerHandler);
+        Assert.False(lamp.light!.enabled);
+
+        // Switch mode works at day as well: in, real light; out, decals.
+        viewer.transform.position = new Vector3(495f, 0f, -20f); // the volume sits 20 m ahead of its holder
+        e.Frames(3);
+        Assert.True(lamp.light.enabled && lamp.isOnByTrigger);
+        Assert.All(lamp.myFakeLightDecalProjectors, p => Assert.False(p.enabled));
+        Assert.Equal(bypassedLit, bypassed.light.enabled);
+        Assert.False(bypassed.isOnByTrigger);
+        viewer.transform.position = new Vector3(-500f, 0f, 0f);
+        e.Frames(3);
+        Assert.False(lamp.light.enabled || lamp.isOnByTrigger);
+        Assert.All(lamp.myFakeLightDecalProjectors, p => Assert.True(p.enabled));
+    }
+
+    [Fact]
+    public void AVolumeThatStartsBeforeTheManagerRegistersWithinASecond()
+    {
+        using var e = new TestEngine();
+        Nim_LightTrigger.ResetShared();
+        SceneManager.Register("VolumeFirst", _ =>
+        {
+            var v = new GameObject("Volume");
+            v.AddComponent<Trayek.Engine.Physics.SphereCollider>().isTrigger = true;
+            v.AddComponent<Nim_LightTriggerHandler>();
+        });
+        SceneManager.LoadSceneNow("VolumeFirst");
+        e.Frames(20);
+        var nm = new GameObject("NimbrelManager").AddComponent<NimbrelManager>();
+        e.Frames(30);
+        Assert.Null(nm.Nim_LightTriggerHandler);
+        e.Frames(35);
+        Assert.NotNull(nm.Nim_LightTriggerHandler);
+    }
+
+    [Fact]
+    public void TheHourWindowLogsOneLineForAllItsLights()
+    {
+        using var e = new TestEngine();
+        SavedClock(1, 12f);
+        var s = Build();
+        for (int i = 0; i < 4; i++) new GameObject("Post" + i).AddComponent<EnviroLightAgent>().targetLightObject = new GameObject("Bulb" + i);
+        using var log = Debug.Capture();
+        e.Frames(3);
+        s.Sky.SetTime(21.0);
+        e.Frames(70);
+        var lines = log.Entries.Where(x => x.text.Contains("ApplyState", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Contains("5 lights", lines[0].text);
+    }
 }

@@ -2,8 +2,8 @@ using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Platform.Tests.Multiplayer;
 
-/// <summary>Hub client transport that keeps a copy of every record it receives, and can send raw bytes.</summary>
-internal sealed class RecordingHubClient(LocalHubClient inner) : IClientTransport, IClientTransportEvents
+/// <summary>Client transport (hub or UDP) that keeps a copy of every record it receives, and can send raw bytes.</summary>
+internal sealed class RecordingHubClient(IClientTransport inner) : IClientTransport, IClientTransportEvents
 {
     private IClientTransportEvents? _events;
 

@@ -13,6 +13,8 @@ public class LobbyManager : RoomCallbacks
     public GameObject? ImmersiveAdLobby;
     /// <summary>The reconnect panel.</summary>
     public GameObject? ReconnectPanel;
+    /// <summary>Line on the reconnect panel that says why play stopped, when the game knows.</summary>
+    public Text? ReconnectReason;
     /// <summary>Parent of the room tiles.</summary>
     public GameObject? RoomList;
     /// <summary>Room tile template carrying a <see cref="RoomListEntry"/>.</summary>
@@ -187,6 +189,7 @@ public class LobbyManager : RoomCallbacks
     public void ShowReconnectUI()
     {
         SetActive(ReconnectPanel, true);
+        if (ReconnectReason != null) ReconnectReason.text = RoomNetwork.ServiceProblem ?? "";
         cachedRoomList.Clear();
         ClearRoomListView();
     }

@@ -70,6 +70,9 @@ public sealed class AccountManager : Behaviour
 
     void PlayfabLogin()
     {
+        // Opening the client may have found the account file unreadable: say so once, in the sync panel.
+        if (Account is LocalAccountClient { StartupProblem: { } problem } && CurrencyManager.Instance.IsAlive())
+            CurrencyManager.Instance.ShowSyncWarning("ACCOUNT", problem);
         if (!Device.NetworkReachable)
         {
             Debug.Log("Error. Check internet connection!");
@@ -190,14 +193,16 @@ public sealed class AccountManager : Behaviour
         SceneLoading.Load(sceneName);
     }
 
-    /// <summary>Unlinks the device, clears the statistics (then logs out and quits) and deletes every saved key.</summary>
+    /// <summary>
+    /// Asks the account service to delete the account (its device link, name, coins and statistics; the name
+    /// is free again), then logs out and quits; deletes every saved key at once. Success is logged only once
+    /// the service confirms it; on an error the app stays.
+    /// </summary>
     public void DeleteAccount()
     {
-        Account.UnlinkDevice(ReturnMobileID(),
-            () => Debug.Log("Android device ID unlinked successfully."),
-            e => Debug.LogError("Error unlinking Android device ID: " + e.GenerateErrorReport()));
-        Account.UpdatePlayerStatistics(Array.Empty<StatisticUpdate>(), () =>
+        Account.DeleteAccount(() =>
         {
+            Debug.Log("Android device ID unlinked successfully.");
             Debug.Log("Player statistics deleted successfully.");
             Logout();
             GameLoop.Quit();

@@ -77,6 +77,22 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
     [NonSerialized] Coroutine? delayedSync;
     [NonSerialized] Coroutine? offerFade;
     [NonSerialized] bool balanceNeedsServerRead;
+    // One request at a time: a balance read asked for while a push (or another read) waits runs after it,
+    // so that a read answered late never replaces the balance a later push answered.
+    [NonSerialized] bool isReading;
+    [NonSerialized] bool readQueued;
+    // Counts resets: the answer to a push sent before a reset belongs to a journal that no longer exists.
+    [NonSerialized] int journalEpoch;
+
+    /// <summary>
+    /// The push that may have reached the account service without its answer reaching the wallet: its
+    /// identifier and how many entries from the front of the journal it carries. Saved before the push is
+    /// sent and cleared when its answer is applied, so a push repeated after a lost answer, a timeout or a
+    /// restart of either side carries the same identifier and is applied once.
+    /// </summary>
+    public string? pendingPushId;
+    /// <summary>Entries from the front of the journal that <see cref="pendingPushId"/> carries.</summary>
+    public int pendingPushCount;
 
     /// <summary>The account client the wallet pushes to.</summary>
     static IAccountClient Account => AccountConnection.Client;
@@ -92,7 +108,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         Instance = this;
         GameServices.Wallet = this;
         DontDestroyOnLoad(gameObject);
-        LoadAndValidate();
+        LoadAndValidateData();
         if (adsOfferModal.IsAlive())
         {
             adsOfferCG ??= adsOfferModal.GetComponent<CanvasGroup>() ?? adsOfferModal.AddComponent<CanvasGroup>();
@@ -110,7 +126,11 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         if (ReferenceEquals(GameServices.Wallet, this)) GameServices.Wallet = null;
     }
 
-    void LoadAndValidate()
+    /// <summary>The wallet's salt: the application identifier followed by the wallet's suffix.</summary>
+    public static string GetDynamicSalt() => SavedValueCheck.GetSalt(CheckOwner.Wallet);
+
+    /// <summary>Loads balance and journal, dropping what fails its check.</summary>
+    public void LoadAndValidateData()
     {
         if (!PlayerPrefs.HasKey(SavedKeys.FirstTimeSync))
         {
@@ -118,6 +138,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
             SavedPrefsWipes.WalletCleanStart();
             serverBalance = 0;
             pendingData = new List<PendingAction>();
+            pendingPushId = null;
             isFlagged = false;
             return;
         }
@@ -146,7 +167,25 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         }
         serverBalance = balance;
         pendingData = ParseJournal(journal);
+        LoadPendingPush();
         SaveSecureData();
+    }
+
+    // The saved push record holds only while the journal it was cut from does: it is dropped with a dropped
+    // journal, and when its check or its count does not fit.
+    void LoadPendingPush()
+    {
+        pendingPushId = null;
+        pendingPushCount = 0;
+        string text = PlayerPrefs.GetString(SavedKeys.UserPendingPush, "");
+        if (text.Length == 0) return;
+        int colon = text.IndexOf(':');
+        if (!SavedValueCheck.Verify(text, PlayerPrefs.GetString(SavedKeys.UserPendingPushCheck, ""), CheckOwner.Wallet)
+            || colon < 8 || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int count)
+            || count < 1 || count > pendingData.Count)
+            return;
+        pendingPushId = text[..colon];
+        pendingPushCount = count;
     }
 
     static List<PendingAction> ParseJournal(string text)
@@ -173,6 +212,17 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         PlayerPrefs.SetString(SavedKeys.UserPendingData, text);
         PlayerPrefs.SetString(SavedKeys.UserBalanceCheck, SavedValueCheck.Compute(serverBalance, CheckOwner.Wallet));
         PlayerPrefs.SetString(SavedKeys.UserPendingCheck, SavedValueCheck.Compute(text, CheckOwner.Wallet));
+        if (pendingPushId != null)
+        {
+            string push = pendingPushId + ":" + pendingPushCount.ToString(CultureInfo.InvariantCulture);
+            PlayerPrefs.SetString(SavedKeys.UserPendingPush, push);
+            PlayerPrefs.SetString(SavedKeys.UserPendingPushCheck, SavedValueCheck.Compute(push, CheckOwner.Wallet));
+        }
+        else
+        {
+            PlayerPrefs.DeleteKey(SavedKeys.UserPendingPush);
+            PlayerPrefs.DeleteKey(SavedKeys.UserPendingPushCheck);
+        }
         PlayerPrefs.Save();
         RefreshUI();
     }
@@ -267,63 +317,139 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         if (hasFocus) lastReachability = false;
     }
 
-    /// <summary>The periodic decision: read the first server balance, or push a journal of 20 or more.</summary>
+    /// <summary>
+    /// The periodic decision: read the first server balance, or push a journal of 20 or more (or a push whose
+    /// answer was never seen, whatever its size).
+    /// </summary>
     public void ExecuteSmartSync()
     {
-        if (!Account.IsLoggedIn || isSyncing) return;
+        if (!Account.IsLoggedIn || isSyncing || isReading) return;
         if (!PlayerPrefs.HasKey(SavedKeys.FirstTimeSync) || balanceNeedsServerRead) SyncFromServer();
-        else if (pendingData.Count >= PushThreshold) SyncPendingToServer();
+        else if (pendingData.Count >= PushThreshold || pendingPushId != null) SyncPendingToServer();
     }
 
-    /// <summary>Reads the server balance ("CO") and stores it; the journal stays on top of it.</summary>
+    /// <summary>
+    /// Reads the server balance ("CO") and stores it; the journal stays on top of it. Asked for while a push
+    /// or another read waits, it runs once that one has answered.
+    /// </summary>
     public void SyncFromServer()
     {
         if (!Account.IsLoggedIn) return;
+        if (isSyncing || isReading)
+        {
+            readQueued = true;
+            return;
+        }
+        isReading = true;
         Account.GetUserInventory(currencies =>
         {
-            if (!this.IsAlive() || !currencies.TryGetValue(AccountRules.CoinCurrency, out int coins)) return;
-            serverBalance = coins;
-            balanceNeedsServerRead = false;
-            PlayerPrefs.SetInt(SavedKeys.FirstTimeSync, 1);
-            SaveSecureData();
-        }, _ => { });
+            if (!this.IsAlive()) return;
+            isReading = false;
+            if (currencies.TryGetValue(AccountRules.CoinCurrency, out int coins))
+            {
+                serverBalance = coins;
+                balanceNeedsServerRead = false;
+                PlayerPrefs.SetInt(SavedKeys.FirstTimeSync, 1);
+                SaveSecureData();
+            }
+            AfterRequest(true);
+        }, _ =>
+        {
+            if (!this.IsAlive()) return;
+            isReading = false;
+            AfterRequest(false);
+        });
     }
 
-    /// <summary>Pushes the journal as one "SyncCurrency" call with its sum and count.</summary>
+    // Runs what waited for the request that just answered: a queued read first, else (after a success
+    // only, so that a failing service is not asked again at once) a push that came due meanwhile.
+    void AfterRequest(bool succeeded)
+    {
+        if (readQueued)
+        {
+            readQueued = false;
+            SyncFromServer();
+        }
+        else if (succeeded && Account.IsLoggedIn && pendingData.Count >= PushThreshold) SyncPendingToServer();
+    }
+
+    /// <summary>
+    /// Pushes the front of the journal as one "SyncCurrency" call with its sum, count and push identifier.
+    /// The identifier is saved before the call; a push repeated after a lost answer sends the same entries
+    /// under the same identifier, which the account service applies once.
+    /// </summary>
     public void SyncPendingToServer()
     {
-        if (isSyncing || !Account.IsLoggedIn || pendingData.Count == 0) return;
+        if (isSyncing || isReading || !Account.IsLoggedIn || pendingData.Count == 0) return;
         isSyncing = true;
-        int count = pendingData.Count;
+        if (pendingPushId == null || pendingPushCount < 1 || pendingPushCount > pendingData.Count)
+        {
+            pendingPushId = Guid.NewGuid().ToString("N");
+            pendingPushCount = pendingData.Count;
+        }
+        int count = pendingPushCount;
+        string pushId = pendingPushId;
+        int epoch = journalEpoch;
         long sum = 0;
-        foreach (var e in pendingData) sum += e.amount;
+        for (int i = 0; i < count; i++) sum += pendingData[i].amount;
+        SaveSecureData();
         var args = new JsonObject
         {
             ["amount"] = (int)Math.Clamp(sum, int.MinValue, int.MaxValue),
             ["count"] = count,
+            [AccountRules.PushIdParameter] = pushId,
         };
         Account.ExecuteFunction(SyncFunction, args, result =>
         {
             if (!this.IsAlive()) return;
             isSyncing = false;
+            if (epoch != journalEpoch)
+            {
+                // Reset while the push was out: the entries it carried are gone, the ones since stay.
+                AfterRequest(true);
+                return;
+            }
             if (result.ResultText != null && result.ResultText.Contains(AccountRules.SecurityViolation, StringComparison.Ordinal))
             {
                 isFlagged = true;
                 PlayerPrefs.SetInt(SavedKeys.UserSecurityFlag, 1);
                 PlayerPrefs.Save();
                 ShowSyncWarning("Sync Delayed", "Your transaction is being processed by the system");
+                AfterRequest(false);
                 return;
             }
             pendingData.RemoveRange(0, Math.Min(count, pendingData.Count));
+            pendingPushId = null;
+            pendingPushCount = 0;
+            // The answer carries the balance the store holds after the push: use it at once, so a failed
+            // read afterwards cannot hide the pushed coins.
+            if (PushAnswerBalance(result.ResultText) is int held)
+            {
+                serverBalance = held;
+                balanceNeedsServerRead = false;
+                PlayerPrefs.SetInt(SavedKeys.FirstTimeSync, 1);
+            }
             SaveSecureData();
-            SyncFromServer();
             if (syncModal.IsAlive() && syncModal.activeSelf) syncModal.SetActive(false);
+            readQueued = false;
+            SyncFromServer();
         }, error =>
         {
             if (!this.IsAlive()) return;
             isSyncing = false;
             Debug.LogError("Sync Failed: " + error.GenerateErrorReport());
+            AfterRequest(false);
         });
+    }
+
+    static int? PushAnswerBalance(string? resultText)
+    {
+        if (string.IsNullOrEmpty(resultText)) return null;
+        try
+        {
+            return JsonNode.Parse(resultText) is JsonObject o && o["balance"] is JsonValue v && v.TryGetValue(out int b) && b >= 0 ? b : null;
+        }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>Shows the sync warning panel with a title and a message.</summary>
@@ -399,6 +525,9 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
         isFlagged = false;
         balanceNeedsServerRead = false;
         pendingData.Clear();
+        pendingPushId = null;
+        pendingPushCount = 0;
+        journalEpoch++;
         RefreshUI();
         if (Account.IsLoggedIn) SyncFromServer();
         Debug.Log("Game Data Reset Complete.");

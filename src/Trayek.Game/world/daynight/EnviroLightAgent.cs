@@ -25,11 +25,10 @@ public class EnviroLightAgent : Behaviour
         if (EnviroLightManager.Instance != null) EnviroLightManager.Unregister(this);
     }
 
-    /// <summary>Switches the target.</summary>
+    /// <summary>Switches the target (the manager logs one line for all of its agents).</summary>
     public void ApplyState(bool on)
     {
         isOn = on;
         if (targetLightObject != null) targetLightObject.SetActive(on);
-        Debug.Log(gameObject.name + " ApplyState → " + (on ? "True" : "False"));
     }
 }

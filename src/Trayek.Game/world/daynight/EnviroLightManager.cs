@@ -95,8 +95,10 @@ public class EnviroLightManager : Behaviour
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "[EnviroLightManager] {0:00.00}h => ON={1} (range {2:00.00}-{3:00.00})", now, state, on, off));
         if (state == lastState) return;
         lastState = state;
+        int switched = 0;
         for (int i = 0; i < agents.Count; i++)
-            if (agents[i].IsAlive()) agents[i].ApplyState(state);
+            if (agents[i].IsAlive()) { agents[i].ApplyState(state); switched++; }
+        if (switched > 0) Debug.Log(string.Format(CultureInfo.InvariantCulture, "[EnviroLightManager] {0} lights ApplyState → {1}", switched, state ? "True" : "False"));
     }
 
     /// <summary>Adds an agent once and gives it the current state.</summary>

@@ -185,7 +185,8 @@ public class CarAIController : Behaviour
 
     static GameObject HitObject(Collider c) => c.attachedRigidbody != null ? c.attachedRigidbody.gameObject : c.gameObject;
 
-    bool IsSelf(GameObject go) => go.transform.root == transform.root;
+    // Pooled cars all hang under the pool manager, so "me" is this car's own vehicle object and what lies below it.
+    bool IsSelf(GameObject go) => go.transform.IsChildOf(transform);
 
     void SensorPass(float dt)
     {

@@ -73,9 +73,18 @@ public abstract class Nim_LampBase : Behaviour
     {
         var manager = NimbrelManager.Living;
         if (manager == null) { Debug.LogError("[Nimbrel] Manager instance is null. Add 'NimbrelManager' to the scene."); return; }
-        if (!manager.USE_NIMBREL_SYSTEM) { Destroy(gameObject); return; }
-        transform.localPosition = Vector3.Zero;
-        transform.localRotation = Quaternion.identity;
+        if (!manager.USE_NIMBREL_SYSTEM)
+        {
+            // A standalone lamp sits on the light's own object: only the lamp goes, the light stays as authored.
+            if (IS_STANDALONE_LIGHT) Destroy(this); else Destroy(gameObject);
+            return;
+        }
+        // A lamp below a scene light sits at that light's pose; a standalone lamp keeps its own.
+        if (!IS_STANDALONE_LIGHT)
+        {
+            transform.localPosition = Vector3.Zero;
+            transform.localRotation = Quaternion.identity;
+        }
         if (IS_STANDALONE_LIGHT)
         {
             light = GetComponent<Light>();
