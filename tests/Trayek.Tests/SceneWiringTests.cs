@@ -134,34 +134,17 @@ public class SceneWiringTests(ITestOutputHelper output)
     {
         public List<SceneWiring.Fault> Faults = new();
         public HashSet<Type> Types = new();
-        public int Warnings;
-    }
-
-    sealed class Surveyor : EngineSystem
-    {
-        public readonly Survey Result = new();
-        public override void AfterUpdate()
-        {
-            if (Time.frameCount > SurveyFrame) return;
-            Result.Types.UnionWith(SceneWiring.TypesPresent());
-            if (Time.frameCount == SurveyFrame)
-            {
-                Result.Faults = SceneWiring.Faults(WiredElsewhere.ContainsKey);
-                Result.Warnings = Debug.WarningCount;
-            }
-        }
     }
 
     static readonly Dictionary<string, Survey> Surveys = new();
 
+    /// <summary>Builds a scene through the headless host and looks it over once Start and the first frames have passed.</summary>
     static Survey Run(string scene)
     {
         lock (Surveys)
         {
             if (Surveys.TryGetValue(scene, out var done)) return done;
-            var dir = Path.Combine(Path.GetTempPath(), "trayek-wiring-" + Guid.NewGuid().ToString("N"));
-            var surveyor = new Surveyor();
-            void Install(CommandLine _) => GameLoop.AddSystem(surveyor);
+            var survey = new Survey();
             SceneWiring.GameAssembly = typeof(Trayek.Game.Driving.GameManager).Assembly;
             DailyRewardManager.hasShownThisSession = false;
             MenuManager.isInitialized = false;
@@ -170,23 +153,23 @@ public class SceneWiringTests(ITestOutputHelper output)
             AdsManager.isInitialized = false;
             ConsentInformation.Reset();
             AccountConnection.Reset();
-            GameHost.Installing += Install;
             try
             {
-                string[] args = ["--headless", .. Args(scene), "--frames", (SurveyFrame + 1).ToString(), "--data-dir", dir];
-                Assert.Equal(0, GameHost.Run(args));
+                var args = Args(scene);
+                SceneRun.Run(args[1], SurveyFrame + 1, frame =>
+                {
+                    if (frame > SurveyFrame) return;
+                    survey.Types.UnionWith(SceneWiring.TypesPresent());
+                    if (frame == SurveyFrame) survey.Faults = SceneWiring.Faults(WiredElsewhere.ContainsKey);
+                }, args[2..]);
             }
             finally
             {
-                GameHost.Installing -= Install;
-                GameLoop.Reset();
                 AccountConnection.Reset();
                 Trayek.Game.Shell.Play.MultiplayerButton.Connect = null;
-                Time.timeScale = 1f;
-                try { Directory.Delete(dir, true); } catch (IOException) { }
             }
-            Surveys[scene] = surveyor.Result;
-            return surveyor.Result;
+            Surveys[scene] = survey;
+            return survey;
         }
     }
 

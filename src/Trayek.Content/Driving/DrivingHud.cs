@@ -326,22 +326,11 @@ public sealed class DrivingHud
         panel.IndRetingKiri = kiri.GetComponent<Image>();
         panel.IndRetingKanan = kanan.GetComponent<Image>();
         var doors = panelGo.AddComponent<Trayek.Game.Driving.Vehicle.DoorController>();
-        static Trayek.Game.Driving.Vehicle.VehicleLamp? Lamp() =>
-            GameObject.FindWithTag(Tags.Player)?.GetComponent<Trayek.Game.Driving.Vehicle.VehicleLamp>();
-        // The buttons switch the vehicle's lamps and the panel follows them, as it does for the keys; without
-        // a vehicle lamp they work the panel alone.
-        static void Clicked() => LampController.Click?.Invoke();
-        lamp.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolLampu(); Clicked(); } else panel.TombolLampuUtama(); });
-        kiri.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolSignalLeft(); Clicked(); } else panel.TombolLampuKiri(); });
-        kanan.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolSignalRight(); Clicked(); } else panel.TombolLampuKanan(); });
-        hazard.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolHazard(); Clicked(); } else panel.TombolLampuHazard(); });
-        jauh.onClick.AddPersistentListener(() =>
-        {
-            var l = Lamp();
-            if (l == null) return;
-            l.SetHighBeam(!l.isHighBeam);
-            if (l.isHighBeam) Clicked();
-        });
+        lamp.onClick.AddPersistentListener(panel.PressLamp);
+        kiri.onClick.AddPersistentListener(panel.PressSignalLeft);
+        kanan.onClick.AddPersistentListener(panel.PressSignalRight);
+        hazard.onClick.AddPersistentListener(panel.PressHazard);
+        jauh.onClick.AddPersistentListener(panel.PressHighBeam);
         doorL.onClick.AddPersistentListener(doors.BukaPintuKiri);
         doorR.onClick.AddPersistentListener(doors.BukaPintuKanan);
         return (lamp.GetComponent<Image>()!, hazard.GetComponent<Image>()!, jauh.GetComponent<Image>()!);
@@ -354,8 +343,10 @@ public sealed class DrivingHud
         Buttons.cameraController = cameraController;
         // The promotion panel animates the pause panel in and out; the game manager stops time and sound.
         var cross = CrossPromo;
-        pause.onClick.AddPersistentListener(() => { if (!cross.IsShowing) cross.ButtonPause(); manager.TombolPause(); });
-        resume.onClick.AddPersistentListener(() => { cross.ButtonPause(); manager.TombolResume(); });
+        pause.onClick.AddPersistentListener(cross.ShowPause);
+        pause.onClick.AddPersistentListener(manager.TombolPause);
+        resume.onClick.AddPersistentListener(cross.ButtonPause);
+        resume.onClick.AddPersistentListener(manager.TombolResume);
         garage.onClick.AddPersistentListener(manager.TombolGarage);
         hide.onClick.AddPersistentListener(manager.ButtonHideControl);
         camera.onClick.AddPersistentListener(cameraController.NextCameraMode);

@@ -113,7 +113,9 @@ public static class MenuScene
         var driveButton = MenuButton(buttonContent.transform, "Drive Button", new Vector2(1f, 0f), new Vector2(-140f, 70f), new Vector2(220f, 56f), "JALAN  >", theme.PrimaryColor, menu.TombolScene);
         modal.Add(driveButton);
         var garageShops = GarageShops.Build(garage.transform, menu, theme, driveButton.gameObject);
-        modal.Add(MenuButton(buttonContent.transform, "Home Button", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, () => { menu.NoSelectCar(); menu.TombolHome(); }));
+        var homeButton = MenuButton(buttonContent.transform, "Home Button", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, menu.NoSelectCar);
+        homeButton.onClick.AddPersistentListener(menu.TombolHome);
+        modal.Add(homeButton);
 
         // Play-scene choice.
         var scenePanel = Panel("Scene Panel", root.transform);
@@ -206,7 +208,9 @@ public static class MenuScene
         menu.mirrorToggle = Toggle(gfx.transform, "Mirror", new Vector2(90f, 10f), "SPION");
         var camSetting = gfx.AddComponent<CameraSetting>();
         (camSetting.farClipSlider, camSetting.farClipText) = FarClipSlider(gfx.transform);
-        modal.Add(MenuButton(gfx.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", theme.PrimaryColor, () => { menu.UI_SaveSettings(); camSetting.UI_SaveSettings(); }));
+        var save = MenuButton(gfx.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", theme.PrimaryColor, menu.UI_SaveSettings);
+        save.onClick.AddPersistentListener(camSetting.UI_SaveSettings);
+        modal.Add(save);
         modal.Add(MenuButton(gfx.transform, "Auto", UiParts.Centre, new Vector2(60f, -140f), new Vector2(200f, 46f), "DETEKSI ULANG", theme.SecondaryColor, menu.UI_ResetAutoDetect));
 
         // Controls tab.
