@@ -6,6 +6,12 @@ namespace Trayek.Content;
 /// <summary>Small builders for the screen widgets that scene builders lay out by hand.</summary>
 internal static class UiParts
 {
+    /// <summary>
+    /// The colour a builder gives a button that the menu's theme pass paints: the theme pass is that
+    /// button's one colour writer.
+    /// </summary>
+    public static readonly Color Themed = Color.white;
+
     /// <summary>The centre anchor.</summary>
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 

@@ -23,7 +23,7 @@ public static class MenuTrackList
         var manager = content.gameObject.AddComponent<TrackManager>();
         manager.trackParent = tiles.transform;
         manager.trackButtonPrefab = Tile(theme);
-        modal.Add(Button(content.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", theme.SecondaryColor, back));
+        modal.Add(Button(content.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", UiParts.Themed, back));
         return content.rectTransform;
     }
 
