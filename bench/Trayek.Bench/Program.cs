@@ -8,6 +8,7 @@ static class Program
         ["rooms"] = RoomServerBench.Run,
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["scenes"] = SceneBench.Run,
     };
 
     static int Main(string[] args)

@@ -6,9 +6,15 @@ namespace Trayek;
 /// <summary>Collects per-frame figures of a run and writes them as JSON.</summary>
 public sealed class RunReport
 {
-    readonly List<double> frameMs = new();
+    readonly List<double> frameMs = new(4096);
+    readonly List<long> frameBytes = new(4096);
     Vector3? lastPlayerPos;
     float lastSpeed;
+    long allocMark = -1;
+    double firstFrameSec = -1;
+
+    /// <summary>Frames at the start of a run that the allocation figure leaves out (pools and caches fill).</summary>
+    public const int WarmUpFrames = 120;
 
     /// <summary>Number of frames seen.</summary>
     public int Frames => frameMs.Count;
@@ -16,6 +22,10 @@ public sealed class RunReport
     /// <summary>Records the frame just run.</summary>
     public void AfterFrame()
     {
+        // Bytes this thread allocated since the end of the previous call: the frame itself, not this report.
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (allocMark >= 0) frameBytes.Add(now - allocMark);
+        if (firstFrameSec < 0) firstFrameSec = SecondsSinceProcessStart();
         frameMs.Add(GameLoop.LastFrameWorkMs);
         var player = GameObject.FindWithTag("Player");
         if (player != null)
@@ -29,6 +39,18 @@ public sealed class RunReport
             lastPlayerPos = p;
         }
         else { lastPlayerPos = null; lastSpeed = 0f; }
+        allocMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    static double SecondsSinceProcessStart()
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - p.StartTime).TotalSeconds;
+        }
+        catch (InvalidOperationException) { return 0; }
+        catch (NotSupportedException) { return 0; }
     }
 
     static double Percentile(List<double> sorted, double p)
@@ -55,6 +77,24 @@ public sealed class RunReport
                 ["mean"] = Math.Round(sorted.Count > 0 ? sorted.Average() : 0, 4),
             },
         };
+        // The first frame's allocation is not in frameBytes (it has no start mark); frame i+1 is frameBytes[i].
+        long warmBytes = 0, warmMax = 0;
+        int warmFrames = 0, allocating = 0;
+        for (int i = WarmUpFrames; i < frameBytes.Count; i++)
+        {
+            warmBytes += frameBytes[i];
+            warmMax = Math.Max(warmMax, frameBytes[i]);
+            warmFrames++;
+            if (frameBytes[i] > 0) allocating++;
+        }
+        root["allocBytesPerFrame"] = new JsonObject
+        {
+            ["mean"] = warmFrames > 0 ? Math.Round((double)warmBytes / warmFrames, 1) : 0,
+            ["max"] = warmMax,
+            ["frames"] = warmFrames,
+            ["allocatingFrames"] = allocating,
+        };
+        root["firstFrameSec"] = Math.Round(firstFrameSec, 3);
         var player = GameObject.FindWithTag("Player");
         var pj = new JsonObject { ["present"] = player != null };
         if (player != null)

@@ -29,7 +29,7 @@ public class RacePauseTests
             seen.RacePanelUp = ui.pausePanel != null && ui.pausePanel.activeInHierarchy;
             var gm = EngineObject.FindObjectOfType<GameManager>(true);
             seen.RigPanelUp = gm?.pausePanel != null && gm.pausePanel.activeInHierarchy;
-            seen.RigPauseButtonShown = GameObject.Find("CanvasOffline")?.transform.Find("Pause")?.gameObject.activeInHierarchy != false;
+            seen.RigPauseButtonShown = GameObject.Find("CanvasOffline")?.transform.Find("Pause")?.gameObject.activeInHierarchy == true;
             seen.ScaleAfterEscape = Time.timeScale;
             seen.VolumeAfterEscape = AudioListener.volume;
         })
@@ -62,7 +62,8 @@ public class RacePauseTests
             Assert.False(seen.RigPauseButtonShown, "only the race HUD's pause button shows");
             Assert.Equal((0f, 0f), (seen.ScaleAfterEscape, seen.VolumeAfterEscape));
 
-            Assert.Equal(RaceManager.RaceState.Racing, seen.StateAfterResume);
+            // Escape came during the countdown: resuming goes back to counting down.
+            Assert.Equal(RaceManager.RaceState.Countdown, seen.StateAfterResume);
             Assert.Equal((1f, 1f), (seen.ScaleAfterResume, seen.VolumeAfterResume));
         }
         finally

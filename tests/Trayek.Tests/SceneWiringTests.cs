@@ -68,7 +68,6 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["NorthIcon"] = "placed by world work",
         ["RotateIcon"] = "placed by world work",
         ["SmartTrafficLamp"] = "placed by world work",
-        ["ModButton"] = "placed by shell work",
         ["ModController"] = "placed by shell work",
         ["AudioSettingsMenu"] = "placed by shell work",
         ["DeviceOptimizer"] = "placed by shell work",
@@ -120,11 +119,9 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["LampController.StroboList"] = "wired by driving work",
         ["DayNightManager.skyReflection"] = "wired by world work",
         ["MenuManager.ModButton"] = "wired by shell work",
-        ["CustomCar.modificationButton"] = "wired by shell work",
         ["CustomCar.Body"] = "wired by shell work",
         ["CustomCar.Horn"] = "wired by shell work",
         ["RimsManager.rimsModelButton"] = "wired by shell work",
-        ["RaceUI.totalCoinText"] = "wired by modes work",
         ["OnlineManager.minimapManager"] = "wired by modes work",
     };
 
@@ -134,6 +131,7 @@ public class SceneWiringTests(ITestOutputHelper output)
     {
         public List<SceneWiring.Fault> Faults = new();
         public HashSet<Type> Types = new();
+        public HashSet<string> AllowedHit = new();
     }
 
     static readonly Dictionary<string, Survey> Surveys = new();
@@ -160,7 +158,13 @@ public class SceneWiringTests(ITestOutputHelper output)
                 {
                     if (frame > SurveyFrame) return;
                     survey.Types.UnionWith(SceneWiring.TypesPresent());
-                    if (frame == SurveyFrame) survey.Faults = SceneWiring.Faults(WiredElsewhere.ContainsKey);
+                    if (frame == SurveyFrame) survey.Faults = SceneWiring.Faults(Allowed);
+                    bool Allowed(string field)
+                    {
+                        if (!WiredElsewhere.ContainsKey(field)) return false;
+                        survey.AllowedHit.Add(field);
+                        return true;
+                    }
                 }, args[2..]);
             }
             finally
@@ -194,5 +198,9 @@ public class SceneWiringTests(ITestOutputHelper output)
         // Rows whose type is placed now can go; they are reported, not failed, so a merge elsewhere never turns this red.
         var stale = PlacedElsewhere.Keys.Where(n => present.Any(t => t.Name == n)).ToList();
         if (stale.Count > 0) output.WriteLine("placed now, delete from the table: " + string.Join(", ", stale));
+        var hit = new HashSet<string>();
+        foreach (var scene in SceneList) hit.UnionWith(Run(scene).AllowedHit);
+        var wired = WiredElsewhere.Keys.Where(f => !hit.Contains(f)).ToList();
+        if (wired.Count > 0) output.WriteLine("wired now, delete from the table: " + string.Join(", ", wired));
     }
 }

@@ -17,6 +17,20 @@ namespace Trayek.Content.Driving;
 /// </summary>
 public static class AdsRig
 {
+    /// <summary>The hidden "no advert is ready" panel that a scene's rewarded-advert services open.</summary>
+    public static GameObject NotReadyPanel(Transform canvas)
+    {
+        var rect = DrivingHud.ToSprite(UiPictures.Button());
+        var notReady = Panel("ModalAdsNotReady", canvas, new Color(0f, 0f, 0f, 0.4f));
+        var box = UiParts.Image("Box", notReady.transform, UiParts.Centre, Vector2.Zero, new Vector2(460f, 220f), new Color(0.08f, 0.1f, 0.14f, 0.92f), rect);
+        var msg = UiParts.Label("Text", box.transform, UiParts.Centre, new Vector2(0f, 40f), new Vector2(420f, 90f), 22, "No advert is ready yet.\nPlease try again in a moment.");
+        msg.color = Color.white;
+        var ok = DrivingHud.TextButton("Ok", box.transform, UiParts.Centre, new Vector2(0f, -60f), new Vector2(180f, 56f), rect, "OK", new Color(0.15f, 0.55f, 0.3f));
+        ok.GetComponent<Button>()!.onClick.AddPersistentListener(() => notReady.SetActive(false));
+        notReady.SetActive(false);
+        return notReady;
+    }
+
     /// <summary>Builds the objects into the scene being built and hands the teleports to the game manager and the job board.</summary>
     public static void Build(GameObject canvasRoot, GameManager manager, WorldInfo world, JobManager? jobs = null)
     {
@@ -25,13 +39,7 @@ public static class AdsRig
         var dark = new Color(0.08f, 0.1f, 0.14f, 0.92f);
 
         // Not-ready panel shared by both services.
-        var notReady = Panel("ModalAdsNotReady", canvas, new Color(0f, 0f, 0f, 0.4f));
-        var box = UiParts.Image("Box", notReady.transform, UiParts.Centre, Vector2.Zero, new Vector2(460f, 220f), dark, rect);
-        var msg = UiParts.Label("Text", box.transform, UiParts.Centre, new Vector2(0f, 40f), new Vector2(420f, 90f), 22, "No advert is ready yet.\nPlease try again in a moment.");
-        msg.color = Color.white;
-        var ok = DrivingHud.TextButton("Ok", box.transform, UiParts.Centre, new Vector2(0f, -60f), new Vector2(180f, 56f), rect, "OK", new Color(0.15f, 0.55f, 0.3f));
-        ok.GetComponent<Button>()!.onClick.AddPersistentListener(() => notReady.SetActive(false));
-        notReady.SetActive(false);
+        var notReady = NotReadyPanel(canvas);
 
         var rewarded = new GameObject("RewardedAdManager").AddComponent<RewardedAdManager>();
         rewarded.ModalAdsNotReady = notReady;

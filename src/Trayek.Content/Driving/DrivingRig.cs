@@ -17,6 +17,8 @@ public static class DrivingRig
     /// <summary>Builds the rig into the scene being built; returns what it made.</summary>
     public static DrivingRigParts Build(Scene scene, WorldInfo world)
     {
+        Shell.ShellServices.BuildMissingPersistent();
+
         // Camera rig: the controller on "CameraController", the scene camera below it.
         var rig = new GameObject(Trayek.Game.Driving.Vehicle.VehicleView.CameraControllerName);
         var camGo = new GameObject("Main Camera") { tag = Tags.MainCamera };

@@ -12,7 +12,10 @@ public static class GarageShops
 {
     /// <summary>The panels and shops built, for the customisation tabs.</summary>
     public sealed record Built(GameObject Rims, GameObject RimsColor, GameObject Modification, GameObject Suspension,
-        RimsManager RimsManager, ModificationManager ModificationManager, SuspensionManager SuspensionManager);
+        RimsManager RimsManager, ModificationManager ModificationManager, SuspensionManager SuspensionManager, GameObject ModButtons);
+
+    /// <summary>The mod keys every bus carries under "Mods", each with a button on the vehicle.</summary>
+    public static readonly string[] ModKeys = { "RoofRack", "LightBar", "FrontBumper", "RearBumper", "MatrixLamp" };
 
     static readonly Color PanelColor = new(0.06f, 0.08f, 0.12f, 0.85f);
 
@@ -53,6 +56,7 @@ public static class GarageShops
         modShop.modificationParent = list.transform;
         using (SceneManager.BuildTemplates()) modShop.buttonPrefab = ModTile();
         Button(mods.transform, "Close", new Vector2(1f, 1f), new Vector2(-30f, -30f), new Vector2(44f, 40f), "X", theme.SecondaryColor, modShop.ClosePanel);
+        var modButtons = ModButtons(theme);
 
         // Suspension.
         var susp = ShopPanel("Suspension", host.transform, "SUSPENSI");
@@ -73,8 +77,9 @@ public static class GarageShops
         menu.shops.Add(rimsShop);
         menu.shops.Add(modShop);
         menu.shops.Add(suspShop);
-        foreach (var p in new[] { rims, colour, mods, susp }) p.SetActive(false);
-        return new Built(rims, colour, mods, susp, rimsShop, modShop, suspShop);
+        menu.shops.Add(modButtons.GetComponent<ModButtonAnchors>()!);
+        foreach (var p in new[] { rims, colour, mods, susp, modButtons }) p.SetActive(false);
+        return new Built(rims, colour, mods, susp, rimsShop, modShop, suspShop, modButtons);
     }
 
     static GameObject ShopPanel(string name, Transform parent, string title)
@@ -82,6 +87,32 @@ public static class GarageShops
         var img = UiParts.Image(name, parent, new Vector2(0f, 0.5f), new Vector2(200f, 30f), new Vector2(340f, 520f), PanelColor);
         UiParts.Label("Title", img.transform, new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(320f, 40f), 24, title, TextAnchor.MiddleCenter).color = Color.white;
         return img.gameObject;
+    }
+
+    /// <summary>
+    /// The buttons on the vehicle's mod areas, shown with the body-mod tab: per mod key an object named by the key
+    /// that follows the preview vehicle, holding a small world canvas whose button opens that key's list.
+    /// </summary>
+    static GameObject ModButtons(UIThemeConfig theme)
+    {
+        var root = new GameObject("Mod Buttons");
+        root.AddComponent<ModButtonAnchors>();
+        foreach (string key in ModKeys)
+        {
+            var anchor = new GameObject(key);
+            anchor.transform.SetParent(root.transform, false);
+            var pin = new GameObject("Pin");
+            pin.transform.SetParent(anchor.transform, false);
+            pin.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+            pin.AddComponent<RectTransform>().sizeDelta = new Vector2(60f, 60f);
+            var canvas = pin.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.WorldSpace;
+            canvas.sortingOrder = 5;
+            var button = Button(pin.transform, "Mod Button", UiParts.Centre, Vector2.Zero, new Vector2(56f, 56f), "+", theme.AccentColor, null);
+            button.GetComponentInChildren<Text>()!.fontSize = 40;
+            button.gameObject.AddComponent<ModButton>();
+        }
+        return root;
     }
 
     static GameObject RimTile()

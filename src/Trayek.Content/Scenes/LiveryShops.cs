@@ -38,6 +38,7 @@ public static class LiveryShops
             tabs.menuButtons[i] = tab.gameObject;
         }
         tabs.Rims = others.Rims; tabs.RimsColor = others.RimsColor; tabs.Modification = others.Modification; tabs.Suspension = others.Suspension;
+        tabs.modificationButton = others.ModButtons;
 
         // Preset liveries.
         var presets = ShopPanel("LiveryReady", garagePanel.transform, "LIVERY");

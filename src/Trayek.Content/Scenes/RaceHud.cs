@@ -10,7 +10,8 @@ public static class RaceHud
     static readonly Color Accent = new(0.95f, 0.62f, 0.1f, 1f);
     static readonly Color Blue = new(0.2f, 0.45f, 0.85f, 1f);
 
-    /// <summary>Builds the canvas and the HUD component; <paramref name="controlPanel"/> is the driving controls panel.</summary>
+    /// <summary>Builds the canvas and the HUD component; <paramref name="controlPanel"/> is the driving HUD that the
+    /// pause and result panels hide (the whole driving canvas, so its top row leaves the results clear).</summary>
     public static RaceUI Build(GameObject? controlPanel, ReplayManager replay)
     {
         var root = new GameObject("CanvasRace");
@@ -64,6 +65,10 @@ public static class RaceHud
         res.bestTime = Label("BestTime", rbox.transform, new Vector2(0.5f, 1f), new Vector2(-110f, -200f), new Vector2(220f, 30f), 18);
         res.bestPositionText = Label("BestPosition", rbox.transform, new Vector2(0.5f, 1f), new Vector2(110f, -200f), new Vector2(220f, 30f), 18);
         res.rewardText = Label("Reward", rbox.transform, new Vector2(0.5f, 1f), new Vector2(0f, -245f), new Vector2(500f, 40f), 26);
+        var coins = UiParts.Image("Coins", rbox.transform, new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(220f, 36f), new Color(0f, 0f, 0f, 0.35f));
+        coins.raycastTarget = false;
+        ui.totalCoinText = Label("TotalCoinText", coins.transform, UiParts.Centre, Vector2.Zero, new Vector2(210f, 32f), 20);
+        ui.totalCoinText.color = new Color(1f, 0.8f, 0.25f);
         var rewards = UiParts.Rect("RewardGroup", rbox.transform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(500f, 120f)).gameObject;
         ui.rewardGroup = rewards;
         Button(rewards.transform, "Claim", UiParts.Centre, new Vector2(-125f, 0f), new Vector2(230f, 56f), "AMBIL", Blue, ui.TombolClaimNormal);
@@ -84,6 +89,10 @@ public static class RaceHud
         Button(replayPanel.transform, "PauseReplay", new Vector2(0.5f, 0f), new Vector2(-60f, 90f), new Vector2(100f, 50f), "II", Blue, replay.PauseReplay);
         Button(replayPanel.transform, "Fast", new Vector2(0.5f, 0f), new Vector2(60f, 90f), new Vector2(100f, 50f), ">>", Blue, () => replay.AdjustPlaybackSpeed(2));
         Button(replayPanel.transform, "ExitReplay", new Vector2(0.5f, 0f), new Vector2(180f, 90f), new Vector2(100f, 50f), "X", Blue, replay.ExitReplay);
+
+        // The double-reward button's advert service, with its not-ready panel above the result panel.
+        var rewarded = new GameObject("RewardedAdManager").AddComponent<Trayek.Game.Shell.Ads.RewardedAdManager>();
+        rewarded.ModalAdsNotReady = Trayek.Content.Driving.AdsRig.NotReadyPanel(root.transform);
 
         pause.SetActive(false);
         result.SetActive(false);

@@ -19,7 +19,7 @@ public static class RaceScene
 
     static void Build(Scene scene)
     {
-        string key = PlayerPrefs.GetString(SavedKeys.SelectedTrack, "Track1");
+        string key = RaceManager.SelectedTrackKey();
         var track = RaceTrackTemplates.Get(key);
         if (track == null) Debug.LogWarning($"[RaceScene] Unknown track '{key}'.");
 
@@ -53,7 +53,7 @@ public static class RaceScene
         sounds.countdownSound = Beep("RaceCountdown", 660f, 0.18f);
         sounds.startRaceSound = Beep("RaceStart", 990f, 0.5f);
 
-        RaceHud.Build(hud.ControlPanel, replay);
+        RaceHud.Build(rig.CanvasOffline, replay);
     }
 
     static AudioClip Beep(string name, float hz, float seconds)

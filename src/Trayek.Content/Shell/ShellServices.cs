@@ -26,6 +26,19 @@ public static class ShellServices
         return new GameObject("AccountManager").AddComponent<AccountManager>();
     }
 
+    /// <summary>
+    /// For a driving scene started without the menu (the command line's --scene): creates the persistent
+    /// loading service, wallet and analytics link that the menu would have left behind, so coins earned
+    /// there go into the same saved wallet. Services that already live are left alone; the loading service
+    /// made here skips the launch screen.
+    /// </summary>
+    public static void BuildMissingPersistent()
+    {
+        if (!LoadingManager.Instance.IsAlive()) BuildLoading().launchScreen = false;
+        if (!CurrencyManager.Instance.IsAlive()) BuildWallet();
+        if (!AnalyticsManager.Instance.IsAlive()) BuildAnalytics();
+    }
+
     static GameObject CanvasRoot(string name, int order)
     {
         var root = new GameObject(name);
@@ -45,7 +58,7 @@ public static class ShellServices
         return rt;
     }
 
-    static void BuildLoading()
+    static LoadingManager BuildLoading()
     {
         var root = CanvasRoot("LoadingManager", 100);
         var m = root.AddComponent<LoadingManager>();
@@ -77,6 +90,7 @@ public static class ShellServices
         fade.color = new Color(0f, 0f, 0f, 0f);
         fade.raycastTarget = false;
         m.screenFade = fade;
+        return m;
     }
 
     static void BuildWallet()

@@ -55,7 +55,7 @@ public static class GameLoop
         Time.deltaTime = scaled;
         Time.time += scaled;
 
-        foreach (var s in systems) Guard(s.BeginFrame);
+        foreach (var s in systems) GuardPhase(s, Phase.BeginFrame);
         World.RunStarts();
 
         fixedAccumulator += scaled;
@@ -71,8 +71,8 @@ public static class GameLoop
             Time.fixedTime += step;
             Time.time = Time.fixedTime;
             World.RunFixedUpdate();
-            foreach (var s in systems) { var sys = s; GuardStep(sys, step); }
-            foreach (var s in systems) Guard(s.AfterFixedStep);
+            foreach (var s in systems) GuardStep(s, step);
+            foreach (var s in systems) GuardPhase(s, Phase.AfterFixedStep);
             Routines.StepFixed();
             Time.inFixedTimeStep = false;
         }
@@ -86,12 +86,30 @@ public static class GameLoop
         Invokes.Step();
         Routines.StepFrame();
         World.RunLateUpdate();
-        foreach (var s in systems) Guard(s.AfterUpdate);
+        foreach (var s in systems) GuardPhase(s, Phase.AfterUpdate);
         World.ProcessDestroys();
         SceneManager.ProcessPending();
-        foreach (var s in systems) Guard(s.Render);
+        foreach (var s in systems) GuardPhase(s, Phase.Render);
         Routines.StepEndOfFrame();
         LastFrameWorkMs = Math.Max(0, watch.Elapsed.TotalMilliseconds - WaitMsThisFrame);
+    }
+
+    enum Phase { BeginFrame, AfterFixedStep, AfterUpdate, Render }
+
+    // Calls one phase of a system without making a delegate, so a frame allocates nothing here.
+    static void GuardPhase(EngineSystem s, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.BeginFrame: s.BeginFrame(); break;
+                case Phase.AfterFixedStep: s.AfterFixedStep(); break;
+                case Phase.AfterUpdate: s.AfterUpdate(); break;
+                default: s.Render(); break;
+            }
+        }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     static void Guard(Action a)

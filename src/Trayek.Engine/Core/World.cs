@@ -12,6 +12,7 @@ internal static class World
     static int batchDepth;
     static readonly List<Component> pendingWake = new();
     static readonly List<Behaviour> pendingStart = new();
+    static readonly List<Behaviour> startBatch = new();
     static readonly CallbackList fixedList = new(), updateList = new(), lateList = new();
     static readonly List<EngineObject> destroyQueue = new();
     static readonly List<(EngineObject obj, float due)> delayedDestroys = new();
@@ -42,12 +43,13 @@ internal static class World
         batchDepth = 0;
         while (pendingWake.Count > 0)
         {
-            var batch = pendingWake.ToArray();
+            using var batch = new Snapshot<Component>(pendingWake);
             pendingWake.Clear();
-            Array.Sort(batch, CompareWakeOrder);
+            batch.Span.Sort(CompareWakeOrder);
             // All Awakes first would break OnEnable-after-own-Awake pairs; run Awake then OnEnable per component.
-            foreach (var c in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.destroyed) continue;
                 var go = c.gameObject;
                 if (!go.activeInHierarchyFlag) continue;
@@ -159,13 +161,17 @@ internal static class World
         if (!now)
         {
             // Children first, like a teardown.
-            foreach (var ch in go.transform.children.ToArray()) SetActiveRecursive(ch.gameObject, false);
-            foreach (var c in go.components.ToArray()) Disable(c, true);
+            using (var children = new Snapshot<Transform>(go.transform.children))
+                for (int i = 0; i < children.Count; i++) SetActiveRecursive(children[i].gameObject, false);
+            using var comps = new Snapshot<Component>(go.components);
+            for (int i = 0; i < comps.Count; i++) Disable(comps[i], true);
         }
         else
         {
-            foreach (var c in go.components.ToArray()) if (!c.destroyed) RequestActivate(c);
-            foreach (var ch in go.transform.children.ToArray()) SetActiveRecursive(ch.gameObject, true);
+            using (var comps = new Snapshot<Component>(go.components))
+                for (int i = 0; i < comps.Count; i++) if (!comps[i].destroyed) RequestActivate(comps[i]);
+            using var children = new Snapshot<Transform>(go.transform.children);
+            for (int i = 0; i < children.Count; i++) SetActiveRecursive(children[i].gameObject, true);
         }
     }
 
@@ -185,10 +191,11 @@ internal static class World
         int guard = 0;
         while (pendingStart.Count > 0 && guard++ < 16)
         {
-            var batch = pendingStart.ToArray();
+            startBatch.Clear();
+            startBatch.AddRange(pendingStart);
             pendingStart.Clear();
-            Array.Sort(batch, (a, b) => { int c = a.order.CompareTo(b.order); return c != 0 ? c : a.creationIndex.CompareTo(b.creationIndex); });
-            foreach (var b in batch)
+            startBatch.Sort(static (a, b) => { int c = a.order.CompareTo(b.order); return c != 0 ? c : a.creationIndex.CompareTo(b.creationIndex); });
+            foreach (var b in startBatch)
             {
                 if (b.destroyed || b.started) continue;
                 if (!b.isActiveAndEnabled) continue; // started when next enabled
@@ -249,9 +256,9 @@ internal static class World
         int guard = 0;
         while (destroyQueue.Count > 0 && guard++ < 8)
         {
-            var batch = destroyQueue.ToArray();
+            using var batch = new Snapshot<EngineObject>(destroyQueue);
             destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            for (int i = 0; i < batch.Count; i++) DestroyNow(batch[i]);
         }
         Compact();
     }
@@ -288,10 +295,13 @@ internal static class World
         if (go.activeInHierarchyFlag)
         {
             go.activeInHierarchyFlag = false;
-            foreach (var c in go.components.ToArray()) Disable(c, true);
+            using var live = new Snapshot<Component>(go.components);
+            for (int i = 0; i < live.Count; i++) Disable(live[i], true);
         }
-        foreach (var ch in go.transform.children.ToArray()) TearDown(ch.gameObject);
-        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        using (var children = new Snapshot<Transform>(go.transform.children))
+            for (int i = 0; i < children.Count; i++) TearDown(children[i].gameObject);
+        using var comps = new Snapshot<Component>(go.components);
+        for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i]);
         go.destroyed = true;
         if (go.scene != null) objectsDirty = true;
     }

@@ -22,15 +22,13 @@ internal sealed class ContactTracker
         public Event(ContactPair pair, Kind kind) { this.pair = pair; this.kind = kind; }
     }
 
-    struct EventOrder : IComparer<Event>
+    // A cached delegate: sorting through a struct comparer boxes it and makes a delegate every step.
+    static readonly Comparison<Event> EventOrder = static (x, y) =>
     {
-        public readonly int Compare(Event x, Event y)
-        {
-            int c = x.pair.trigger.CompareTo(y.pair.trigger);
-            if (c != 0) return -c; // triggers first
-            return x.pair.key.CompareTo(y.pair.key);
-        }
-    }
+        int c = x.pair.trigger.CompareTo(y.pair.trigger);
+        if (c != 0) return -c; // triggers first
+        return x.pair.key.CompareTo(y.pair.key);
+    };
 
     readonly PhysicsSystem sys;
     readonly Dictionary<long, ContactPair> pairs = new();
@@ -98,7 +96,7 @@ internal sealed class ContactTracker
             }
             else p.dead = true;
         }
-        CollectionsMarshal.AsSpan(events).Sort(new EventOrder());
+        CollectionsMarshal.AsSpan(events).Sort(EventOrder);
     }
 
     void CollectContacts(JWorld world)

@@ -18,8 +18,10 @@ public sealed class VerticalLayoutGroup : Behaviour
     {
         float y = paddingTop;
         int n = 0;
-        foreach (var child in transform.Children)
+        var kids = transform.Children;
+        for (int i = 0; i < kids.Count; i++)
         {
+            var child = kids[i];
             if (!child.gameObject.activeSelf) continue;
             var rt = child.gameObject.GetComponent<RectTransform>();
             if (rt == null) continue;

@@ -157,21 +157,63 @@ public class RaceControlTests
         Assert.Equal(sensitivity, ai.steerSensitivity);
     }
 
+    [Theory]
+    [InlineData(6f, true)]
+    [InlineData(5f, false)]
+    public void Driving_against_the_route_above_5_m_s_raises_the_wrong_way_flag_after_1_2_s(float speed, bool flagged)
+    {
+        using var e = NewEngine();
+        var t = RaceTestTrack.Load(spawnPoints: 2, ranking: false);
+        Assert.True(e.RunUntil(() => t.Race.raceStarted, 400));
+        var player = t.Race.Player!;
+        var stats = player.GetComponent<Statistics>()!;
+        // The route runs along +x here: turn round and glide along -x (a free body without gravity keeps its speed).
+        var rb = player.GetComponent<Rigidbody>()!;
+        rb.isKinematic = false;
+        rb.useGravity = false;
+        player.transform.rotation = Quaternion.Euler(0f, -90f, 0f);
+        rb.velocity = new Vector3(-speed, 0f, 0f);
+        e.Frames(66);   // 1.1 s
+        Assert.False(stats.goingWrongway);
+        e.Frames(30);   // 1.6 s
+        Assert.Equal(flagged, stats.goingWrongway);
+        e.Frames(60);
+        Assert.Equal(flagged, stats.goingWrongway);
+    }
+
     [Fact]
-    public void Pausing_stops_the_countdown_and_resuming_restores_time_and_volume()
+    public void Pausing_in_the_countdown_stops_it_and_resuming_goes_on_counting_to_GO()
     {
         using var e = NewEngine();
         var t = RaceTestTrack.Load(spawnPoints: 2);
+        var stats = t.Race.Player!.GetComponent<Statistics>()!;
         e.Frames(90);
         t.Race.PauseRace();
+        Assert.Equal(RaceManager.RaceState.Paused, t.Race._raceState);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(0f, Trayek.Engine.Audio.AudioListener.volume);
         e.Frames(600);
         Assert.False(t.Race.raceStarted);
         t.Race.ResumeRace();
-        Assert.Equal(RaceManager.RaceState.Racing, t.Race._raceState);
+        Assert.Equal(RaceManager.RaceState.Countdown, t.Race._raceState);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1f, Trayek.Engine.Audio.AudioListener.volume);
+        e.Frames(60);
+        Assert.Equal(0f, stats.lapTimeCounter);   // the clock stands until GO
         Assert.True(e.RunUntil(() => t.Race.raceStarted, 400));
+        Assert.Equal(RaceManager.RaceState.Racing, t.Race._raceState);
+        Assert.True(stats.lapTimeCounter < 0.1f, $"the clock read {stats.lapTimeCounter} s at GO");
+    }
+
+    [Fact]
+    public void Pausing_while_racing_resumes_racing()
+    {
+        using var e = NewEngine();
+        var t = RaceTestTrack.Load(spawnPoints: 2);
+        Assert.True(e.RunUntil(() => t.Race.raceStarted, 400));
+        t.Race.PauseRace();
+        t.Race.PauseRace();   // Escape again while paused
+        t.Race.ResumeRace();
+        Assert.Equal(RaceManager.RaceState.Racing, t.Race._raceState);
     }
 }

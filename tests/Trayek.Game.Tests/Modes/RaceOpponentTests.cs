@@ -43,20 +43,58 @@ public class RaceOpponentTests
     }
 
     [Theory]
-    [InlineData(0.3f, 0.3f, 0f)]
-    [InlineData(-0.5f, 0f, 0.5f)]
-    [InlineData(-0.04f, -0.04f, 0f)]
-    public void Negative_throttle_beyond_the_dead_band_becomes_brake(float command, float throttle, float brake)
+    [InlineData(0.3f, false, 0.3f, 0f)]
+    [InlineData(-0.5f, false, 0f, 0.5f)]
+    [InlineData(-0.04f, false, -0.04f, 0f)]
+    [InlineData(-0.5f, true, -0.5f, 0f)]
+    public void Negative_throttle_brakes_while_driving_and_drives_backwards_while_reversing_out(float command, bool reversing, float throttle, float brake)
     {
         using var e = new TestEngine(new PhysicsSystem());
         var go = new GameObject("Opponent");
         var vc = go.AddComponent<VehicleController>();
         var ai = go.AddComponent<RaceAIController>();
         ai.vehicleController = vc;
+        ai.isReversing = reversing;
         ai.FeedInput(command, 0.25f);
         Assert.Equal(throttle, vc.throttleInput);
         Assert.Equal(brake, vc.brakeInput);
         Assert.Equal(0.25f, vc.steerInput);
+    }
+
+    [Fact]
+    public void An_opponent_pinned_against_a_wall_reverses_out_and_drives_on()
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        BusTemplates.Reset();
+        var t = RaceTestTrack.Load(spawnPoints: 2, opponents: new[] { RaceOpponentTemplates.All()[0] });
+        var ai = Assert.Single(t.Race.activeAIs);
+        var vc = ai.GetComponent<VehicleController>()!;
+        // A wall across the opponent's way, 14 m ahead of its centre.
+        var start = ai.transform.position;
+        var fwd = ai.transform.forward;
+        var wall = new GameObject("Wall");
+        wall.transform.position = start + fwd * 14f + new Vector3(0f, 2f, 0f);
+        wall.transform.rotation = ai.transform.rotation;
+        wall.AddComponent<BoxCollider>().size = new Vector3(30f, 4f, 1f);
+        Assert.True(e.RunUntil(() => t.Race.raceStarted, 400));
+
+        bool reversed = false;
+        float leastSpeed = 0f, closest = float.MaxValue, backedOff = 0f;
+        for (int i = 0; i < 60 * 20 && !(reversed && backedOff > 2f); i++)
+        {
+            e.Frames(1);
+            float ahead = 14f - Vector3.Dot(ai.transform.position - start, fwd);
+            closest = MathF.Min(closest, ahead);
+            if (ai.isReversing)
+            {
+                reversed = true;
+                leastSpeed = MathF.Min(leastSpeed, vc.m_speed);
+                backedOff = MathF.Max(backedOff, ahead - closest);
+            }
+        }
+        Assert.True(reversed, $"never started reversing out (closest {closest} m from the wall)");
+        Assert.True(leastSpeed < -0.5f, $"reversing never moved backwards (least speed {leastSpeed} m/s)");
+        Assert.True(backedOff > 2f, $"backed only {backedOff} m away from the wall");
     }
 
     [Theory]

@@ -35,7 +35,7 @@ public class GarageShopTests
         public GameObject Drive = null!, RimsBuy = null!, ModsBuy = null!, SuspBuy = null!;
         public Slider[] Sliders = null!;
 
-        public Shop(int balance)
+        public Shop(int balance, params string[] moreMods)
         {
             Wallet.Balance = balance;
             GameServices.Wallet = Wallet;
@@ -53,7 +53,7 @@ public class GarageShopTests
                 Mod.RimsList.Add(rim);
                 var mods = new GameObject("Mods");
                 mods.transform.SetParent(Vehicle.transform, false);
-                foreach (var n in new[] { "RoofRack_0", "RoofRack_2", "RoofRack_1", "LightBar_1" })
+                foreach (var n in new[] { "RoofRack_0", "RoofRack_2", "RoofRack_1", "LightBar_1" }.Concat(moreMods))
                     new GameObject(n).transform.SetParent(mods.transform, false);
                 Mod.ModsRoot = mods.transform;
                 var susp = Vehicle.AddComponent<VehicleSuspension>();
@@ -284,6 +284,22 @@ public class GarageShopTests
         Assert.Equal(3, PlayerPrefs.GetInt("RoofRack_v2_2"));
         Assert.Equal(2, PlayerPrefs.GetInt("RoofRack_Selected_2"));
         Assert.Equal(10000, s.Wallet.Spent);
+    }
+
+    [Fact]
+    public void Mod_tiles_follow_the_vehicles_own_map_and_a_purchase_clears_every_other_variant_of_the_key()
+    {
+        // "RoofRack_RoofRack_3" is variant 3 of the key "RoofRack_RoofRack" for the vehicle, so it is no RoofRack tile.
+        using var s = new Shop(100000, "RoofRack_25", "RoofRack_RoofRack_3", "RoofRack_x");
+        PlayerPrefs.SetInt("RoofRack_v25_2", 3);
+        PlayerPrefs.SetInt("RoofRack_v7_2", 3);
+        s.Mods.ShowModList("RoofRack");
+        Assert.Equal(new[] { "RoofRack_Button_1", "RoofRack_Button_2", "RoofRack_Button_25" }, s.Mods.spawnedButtons.Select(b => b.name));
+        s.Mods.OpenBuyPopup(s.Mods.spawnedButtons[1].GetComponent<ModController>()!);
+        Shop.Press(s.ModsBuy, "Buy");
+        Assert.False(PlayerPrefs.HasKey("RoofRack_v25_2"));
+        Assert.False(PlayerPrefs.HasKey("RoofRack_v7_2"));
+        Assert.Equal(3, PlayerPrefs.GetInt("RoofRack_v2_2"));
     }
 
     [Fact]

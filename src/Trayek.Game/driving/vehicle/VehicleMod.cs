@@ -224,6 +224,10 @@ public class VehicleMod : Behaviour
     public Transform? FindVariant(string modKey, int index) =>
         modVariants.TryGetValue(modKey, out var list) ? list.Find(index) : null;
 
+    /// <summary>The variant numbers of a mod key found under "Mods", ascending (empty for an unknown key).</summary>
+    public IReadOnlyList<int> VariantNumbers(string modKey) =>
+        modVariants.TryGetValue(modKey, out var list) ? list.Numbers : Array.Empty<int>();
+
     /// <summary>Livery and mods from the saved keys.</summary>
     public void LoadVariants()
     {

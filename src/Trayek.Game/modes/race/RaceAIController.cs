@@ -162,12 +162,19 @@ public class RaceAIController : Behaviour
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f)) * (180f / MathF.PI);
     }
 
-    /// <summary>Writes throttle or brake and steer into the vehicle physics and switches the brake lamps.</summary>
+    /// <summary>Writes throttle or brake and steer into the vehicle physics and switches the brake lamps.
+    /// While reversing out of a stuck spot a negative throttle drives backwards instead of braking.</summary>
     public void FeedInput(float throttle, float steer)
     {
         var vc = vehicleController;
         if (vc == null) return;
-        if (throttle < -0.05f)
+        if (isReversing)
+        {
+            vc.throttleInput = throttle;
+            vc.brakeInput = 0f;
+            vehicleLamp?.TombolRemOff();
+        }
+        else if (throttle < -0.05f)
         {
             vc.throttleInput = 0f;
             vc.brakeInput = MathF.Abs(throttle);
@@ -234,10 +241,15 @@ public class RaceAIController : Behaviour
     void HandleStuckDetection()
     {
         var vc = vehicleController;
-        if (vc != null && Speed < 2f && MathF.Abs(vc.throttleInput) > 0.1f)
+        // Reversing out is not being stuck: the timer starts again from 0 once the opponent drives forward.
+        if (vc != null && !isReversing && Speed < 2f && MathF.Abs(vc.throttleInput) > 0.1f)
         {
             stuckTimer += Time.fixedDeltaTime;
-            if (stuckTimer > 3f && !isReversing) StartCoroutine(RecoverAI());
+            if (stuckTimer > 3f)
+            {
+                stuckTimer = 0f;
+                StartCoroutine(RecoverAI());
+            }
         }
         else stuckTimer = 0f;
     }

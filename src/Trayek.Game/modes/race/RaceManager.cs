@@ -65,6 +65,13 @@ public class RaceManager : Behaviour
     /// <summary>The track object built for this race.</summary>
     [NonSerialized] public GameObject? Track;
 
+    /// <summary>The state a pause interrupted; resuming returns to it (a countdown goes on counting).</summary>
+    [NonSerialized] RaceState stateBeforePause = RaceState.Racing;
+
+    /// <summary>The key of the track being raced: the saved "SelectedTrack", "Track1" when absent. Every
+    /// best-time and best-position key of the race is built from it.</summary>
+    public static string SelectedTrackKey() => PlayerPrefs.GetString(SavedKeys.SelectedTrack, "Track1");
+
     /// <inheritdoc/>
     protected override void Awake()
     {
@@ -89,7 +96,7 @@ public class RaceManager : Behaviour
     /// <summary>Builds the selected track and takes its route and starting places.</summary>
     public void SetupTrack()
     {
-        string key = PlayerPrefs.GetString(SavedKeys.SelectedTrack, "Track1");
+        string key = SelectedTrackKey();
         GameObject? track = null;
         foreach (var t in trackPrefabs)
         {
@@ -308,15 +315,17 @@ public class RaceManager : Behaviour
     /// <summary>Pauses: time and master volume to 0.</summary>
     public void PauseRace()
     {
+        if (_raceState != RaceState.Paused) stateBeforePause = _raceState;
         SwitchRaceState(RaceState.Paused);
         Time.timeScale = 0f;
         AudioListener.volume = 0f;
     }
 
-    /// <summary>Resumes: time and master volume back to 1.</summary>
+    /// <summary>Resumes the state that was paused (a countdown keeps counting to GO); time and master
+    /// volume back to 1.</summary>
     public void ResumeRace()
     {
-        SwitchRaceState(RaceState.Racing);
+        SwitchRaceState(_raceState == RaceState.Paused ? stateBeforePause : _raceState);
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
     }
@@ -333,7 +342,7 @@ public class RaceManager : Behaviour
     IEnumerator EndRaceRoutine()
     {
         var stats = Player != null ? Player.GetComponent<Statistics>() : null;
-        if (stats != null) StoreBestRecords(PlayerPrefs.GetString(SavedKeys.SelectedTrack, "Track1"), stats.lapTimeCounter, stats.rank);
+        if (stats != null) StoreBestRecords(SelectedTrackKey(), stats.lapTimeCounter, stats.rank);
         yield return new WaitForSeconds(1.5f);
         SwitchRaceState(RaceState.Complete);
     }

@@ -69,7 +69,7 @@ public class RaceUI : Behaviour
     {
         instance = this;
         trackTitle = PlayerPrefs.GetString(SavedKeys.TrackTitle, "Unknown Track");
-        selectedTrackKey = PlayerPrefs.GetString(SavedKeys.SelectedTrack, "Track1");
+        selectedTrackKey = RaceManager.SelectedTrackKey();
         string tk = SavedKeys.BestTimeFloatPrefix + selectedTrackKey, pk = SavedKeys.BestPositionPrefix + selectedTrackKey;
         startBestTime = PlayerPrefs.HasKey(tk) ? PlayerPrefs.GetFloat(tk) : -1f;
         startBestPosition = PlayerPrefs.HasKey(pk) ? PlayerPrefs.GetInt(pk) : -1;
@@ -101,8 +101,14 @@ public class RaceUI : Behaviour
             player = GameObject.FindWithTag(Tags.Player)?.GetComponent<Statistics>();
             return;
         }
+        UpdateUI();
+    }
+
+    /// <summary>The in-race texts, then by state the wrong-way image, the results or the replay bar.</summary>
+    public void UpdateUI()
+    {
         var rm = RaceManager.instance;
-        if (rm == null) return;
+        if (rm == null || player == null) return;
         DefaultUI();
         switch (rm._raceState)
         {
@@ -110,10 +116,14 @@ public class RaceUI : Behaviour
                 WrongwayUI(player.goingWrongway);
                 break;
             case RaceManager.RaceState.Complete: ShowRaceResults(); break;
-            case RaceManager.RaceState.Replay:
-                if (progressBar != null && ReplayManager.instance != null) progressBar.fillAmount = ReplayManager.instance.ReplayPercent;
-                break;
+            case RaceManager.RaceState.Replay: ShowReplayUI(); break;
         }
+    }
+
+    /// <summary>The replay position on the progress bar.</summary>
+    public void ShowReplayUI()
+    {
+        if (progressBar != null && ReplayManager.instance != null) progressBar.fillAmount = ReplayManager.instance.ReplayPercent;
     }
 
     void WrongwayUI(bool on)

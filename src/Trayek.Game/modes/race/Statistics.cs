@@ -167,8 +167,7 @@ public class Statistics : Behaviour
     /// <summary>Stores and announces a new best time of the track (none stored counts as 9999 s).</summary>
     public void CheckForBestTime()
     {
-        string track = PlayerPrefs.GetString(SavedKeys.SelectedTrack, SceneManager.GetActiveScene()?.name ?? "");
-        string key = SavedKeys.BestTimeFloatPrefix + track;
+        string key = SavedKeys.BestTimeFloatPrefix + RaceManager.SelectedTrackKey();
         if (lapTimeCounter < PlayerPrefs.GetFloat(key, 9999f))
         {
             PlayerPrefs.SetFloat(key, lapTimeCounter);

@@ -102,10 +102,10 @@ public class CustomCar : Behaviour
         modificationButton?.SetActive(false);
     }
 
-    /// <summary>Opens a panel with its slide and fade; nothing when it is already open.</summary>
+    /// <summary>Opens a panel with its slide and fade; nothing when it is already open (a panel closed by its own X opens again).</summary>
     public void SwitchPanel(GameObject? panel, bool showModButton)
     {
-        if (panel == null || panel == currentActivePanel) return;
+        if (panel == null || (panel == currentActivePanel && panel.activeSelf)) return;
         ShellSeams.Click();
         if (activeSlideCoroutine != null) StopCoroutine(activeSlideCoroutine);
         if (activeMoveCoroutine != null) StopCoroutine(activeMoveCoroutine);

@@ -11,7 +11,7 @@ namespace Trayek.Game.Shell.Garage;
 /// </summary>
 public class ModificationManager : Behaviour, IPreviewVehicleUser
 {
-    /// <summary>Most sellable variants of one mod key (cleared together when another is bought).</summary>
+    /// <summary>Variants 1 to this are cleared whenever another of the key is bought, even those the vehicle lacks.</summary>
     public const int MaxVariants = 20;
     /// <summary>Seconds of this shop's pop-ups.</summary>
     public const float PopSeconds = 0.2f;
@@ -71,22 +71,13 @@ public class ModificationManager : Behaviour, IPreviewVehicleUser
         vehicleMod = vehicle.IsAlive() ? vehicle.GetComponent<VehicleMod>() : null;
     }
 
-    /// <summary>The sellable variant numbers of a mod key under the vehicle's "Mods" child, ascending.</summary>
+    /// <summary>The sellable variant numbers of a mod key, ascending, as the vehicle itself maps its "Mods" child.</summary>
     public List<int> GetVariantIndexes(string modKey)
     {
         var result = new List<int>();
         if (!vehicleMod.IsAlive() || string.IsNullOrEmpty(modKey)) return result;
-        var mods = vehicleMod.transform.Find(VehicleMod.ModsFolderName);
-        if (mods == null) return result;
-        string prefix = modKey + "_";
-        for (int c = 0; c < mods.childCount; c++)
-        {
-            string name = mods.GetChild(c).name;
-            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            string rest = name.Replace(prefix, "", StringComparison.Ordinal);
-            if (int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v != 0 && !result.Contains(v)) result.Add(v);
-        }
-        result.Sort();
+        foreach (int v in vehicleMod.VariantNumbers(modKey))
+            if (v != 0 && (result.Count == 0 || result[^1] != v)) result.Add(v);
         return result;
     }
 
@@ -200,11 +191,17 @@ public class ModificationManager : Behaviour, IPreviewVehicleUser
         ShowModList(key);
     }
 
-    /// <summary>Deletes the ownership of variants 1 to 20 of a mod key and its selection, for this vehicle.</summary>
+    /// <summary>
+    /// Deletes the ownership of every variant of a mod key and its selection, for this vehicle: the variants the
+    /// vehicle carries, however high their numbers, and 1 to 20 besides for keys left from older vehicles.
+    /// </summary>
     public void ResetCategoryOwnership(string modKey)
     {
         int id = Id;
         for (int v = 1; v <= MaxVariants; v++) PlayerPrefs.DeleteKey(SavedKeys.ModVariant(modKey, v, id));
+        if (vehicleMod.IsAlive())
+            foreach (int v in vehicleMod.VariantNumbers(modKey))
+                if (v > MaxVariants) PlayerPrefs.DeleteKey(SavedKeys.ModVariant(modKey, v, id));
         PlayerPrefs.DeleteKey(SavedKeys.ModSelected(modKey, id));
     }
 }

@@ -45,6 +45,8 @@ public sealed class LoadingManager : Behaviour
     public bool prossesLoading;
     /// <summary>The full-screen fade image; only its alpha changes.</summary>
     public Image? screenFade;
+    /// <summary>Show the launch screen when the service starts (off for a driving scene started without the menu).</summary>
+    public bool launchScreen = true;
 
     [NonSerialized] IAppOpenAdvert? appOpen;
     [NonSerialized] IInterstitialAdvert? interstitial;
@@ -78,7 +80,7 @@ public sealed class LoadingManager : Behaviour
             interstitial = AdsObject.GetComponent<IInterstitialAdvert>();
             AdsObject.SetActive(true);
         }
-        StartCoroutine(LaunchScreen());
+        if (launchScreen) StartCoroutine(LaunchScreen());
     }
 
     /// <inheritdoc/>
