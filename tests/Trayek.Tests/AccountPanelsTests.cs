@@ -82,13 +82,7 @@ public class AccountPanelsTests
             GameLoop.AddSystem(steps);
             if (offline) Device.NetworkReachable = false;
         }
-        DailyRewardManager.hasShownThisSession = false;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
-        AccountConnection.Reset();
+        MenuStatics.Reset();
         GameHost.Installing += Install;
         try
         {

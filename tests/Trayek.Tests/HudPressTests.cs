@@ -40,21 +40,8 @@ public class HudPressTests
     public void Hud_button_pressed_through_the_pointer_works(string name)
     {
         var (args, steps) = Case(name);
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-hud-" + Guid.NewGuid().ToString("N"));
-        void Install(CommandLine _) => GameLoop.AddSystem(steps);
-        GameHost.Installing += Install;
-        try
-        {
-            Assert.Equal(0, GameHost.Run(["--headless", .. args, "--frames", "900", "--data-dir", dir]));
-            Assert.True(steps.Done, steps.Report());
-        }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            Time.timeScale = 1f;
-            AudioListener.volume = 1f;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        try { SceneRun.Run(args[1], 900, _ => steps.AfterUpdate(), args[2..]); }
+        finally { AudioListener.volume = 1f; }
+        Assert.True(steps.Done, steps.Report());
     }
 }

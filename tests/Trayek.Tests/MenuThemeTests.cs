@@ -1,10 +1,6 @@
 using Trayek.Engine.UI;
-using Trayek.Game.Shell.Ads;
-using Trayek.Game.Shell.Garage;
-using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.UI;
-using Trayek.Platform.Ads;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -15,12 +11,7 @@ public class MenuThemeTests
     [Fact]
     public void Modal_buttons_show_the_theme_primary_colour()
     {
-        DailyRewardManager.hasShownThisSession = false;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
+        MenuStatics.Reset();
         var wrong = new List<string>();
         int count = 0;
         bool avatarThemed = false;

@@ -44,16 +44,11 @@ public class RacePauseTests
     [Fact]
     public void Escape_opens_the_race_pause_alone_and_the_resume_button_restores_time_and_volume()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-race-" + Guid.NewGuid().ToString("N"));
         var seen = new Seen();
         var steps = Steps(seen);
-        void Install(CommandLine _) => GameLoop.AddSystem(steps);
-        GameHost.Installing += Install;
         try
         {
-            int code = GameHost.Run(new[] { "--headless", "--scene", "Race", "--set", "SelectedTrack=Track1",
-                "--frames", LastFrame.ToString(), "--input", $"{EscapeFrame}:key=Escape", "--data-dir", dir });
-            Assert.Equal(0, code);
+            SceneRun.Run("Race", LastFrame, _ => steps.AfterUpdate(), "--set", "SelectedTrack=Track1", "--input", $"{EscapeFrame}:key=Escape");
             Assert.True(steps.Done, steps.Report());
 
             Assert.Equal(RaceManager.RaceState.Paused, seen.StateAfterEscape);
@@ -66,13 +61,6 @@ public class RacePauseTests
             Assert.Equal(RaceManager.RaceState.Countdown, seen.StateAfterResume);
             Assert.Equal((1f, 1f), (seen.ScaleAfterResume, seen.VolumeAfterResume));
         }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            Time.timeScale = 1f;
-            AudioListener.volume = 1f;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        finally { AudioListener.volume = 1f; }
     }
 }

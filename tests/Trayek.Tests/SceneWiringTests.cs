@@ -1,9 +1,5 @@
 using Trayek.Game.Common;
-using Trayek.Game.Shell.Ads;
-using Trayek.Game.Shell.Garage;
-using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.Services;
-using Trayek.Platform.Ads;
 using Trayek.Testing;
 using Xunit;
 using Xunit.Abstractions;
@@ -144,13 +140,7 @@ public class SceneWiringTests(ITestOutputHelper output)
             if (Surveys.TryGetValue(scene, out var done)) return done;
             var survey = new Survey();
             SceneWiring.GameAssembly = typeof(Trayek.Game.Driving.GameManager).Assembly;
-            DailyRewardManager.hasShownThisSession = false;
-            MenuManager.isInitialized = false;
-            AccountManager.isInitialized = false;
-            MobileAdsController._isInitialized = false;
-            AdsManager.isInitialized = false;
-            ConsentInformation.Reset();
-            AccountConnection.Reset();
+            MenuStatics.Reset();
             try
             {
                 var args = Args(scene);
