@@ -46,13 +46,7 @@ public class AccountMenuTests
         prepare?.Invoke(dir);
         var player = new Player { DeleteOffline = deleteOffline };
         void Install(CommandLine _) => GameLoop.AddSystem(player);
-        DailyRewardManager.hasShownThisSession = false;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
-        AccountConnection.Reset();
+        MenuStatics.Reset();
         GameHost.Installing += Install;
         var log = Debug.Capture();
         try
