@@ -28,7 +28,7 @@ public class HudPressTests
             .Click("CanvasOffline/PausePanel/Box/Resume", 60)
             .WaitFor("resumed", static () => Time.timeScale == 1f && AudioListener.volume == 1f
                 && GameObject.Find("CanvasOffline/PausePanel") == null, 60)),
-        "online hide" => (["--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi", "--set", "RoomServerPort=0"], new StepQueue()
+        "online hide" => (["--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi", "--set", FreePort.RoomServerSetting()], new StepQueue()
             .WaitFor("online manager started", static () => EngineObject.FindObjectOfType<OnlineManager>() is { hasStarted: true })
             .Click("CanvasOnline/HideControl")
             .WaitFor("controls hidden", static () => EngineObject.FindObjectOfType<OnlineManager>() is { isKontrol: true }, 10)),

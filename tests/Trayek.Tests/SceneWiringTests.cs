@@ -9,7 +9,7 @@ namespace Trayek.Tests;
 /// <summary>
 /// Every real scene, built through the headless host and run past Start, has each public scene reference
 /// of its game components wired (or marked as allowed to stay empty, with the reason) and every button bound;
-/// every game component type sits in some scene or says why it does not.
+/// every game component type sits in some scene or says why it does not. The scenes log no warning meanwhile.
 /// </summary>
 public class SceneWiringTests(ITestOutputHelper output)
 {
@@ -26,7 +26,7 @@ public class SceneWiringTests(ITestOutputHelper output)
     {
         "Menu" => ["--scene", "Menu"],
         "Play offline" => ["--scene", "Play", "--set", "GameType=Offline"],
-        "Play online" => ["--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi", "--set", "RoomServerPort=0"],
+        "Play online" => ["--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi", "--set", FreePort.RoomServerSetting()],
         "Race" => ["--scene", "Race", "--set", "GameType=Race", "--set", "SelectedTrack=Track1"],
         "Extreme" => ["--scene", "Extreme", "--set", "GameType=Extreme"],
         _ => throw new ArgumentException(scene),
@@ -128,6 +128,7 @@ public class SceneWiringTests(ITestOutputHelper output)
         public List<SceneWiring.Fault> Faults = new();
         public HashSet<Type> Types = new();
         public HashSet<string> AllowedHit = new();
+        public string Log = "";
     }
 
     static readonly Dictionary<string, Survey> Surveys = new();
@@ -144,7 +145,7 @@ public class SceneWiringTests(ITestOutputHelper output)
             try
             {
                 var args = Args(scene);
-                SceneRun.Run(args[1], SurveyFrame + 1, frame =>
+                survey.Log = SceneRun.Run(args[1], SurveyFrame + 1, frame =>
                 {
                     if (frame > SurveyFrame) return;
                     survey.Types.UnionWith(SceneWiring.TypesPresent());
@@ -171,7 +172,11 @@ public class SceneWiringTests(ITestOutputHelper output)
     [MemberData(nameof(Scenes))]
     public void Every_reference_is_wired_or_says_why_and_every_button_is_bound(string scene)
     {
-        var faults = Run(scene).Faults;
+        var survey = Run(scene);
+        var faults = survey.Faults;
+        // A component that finds a reference missing warns and goes idle; our own scenes warn about nothing.
+        var warnings = survey.Log.Split('\n').Where(l => l.StartsWith("[warn] ", StringComparison.Ordinal) || l.StartsWith("[error] ", StringComparison.Ordinal)).ToList();
+        Assert.True(warnings.Count == 0, $"{scene} logs:\n" + string.Join("\n", warnings));
         Assert.True(faults.Count == 0, $"{scene}: {faults.Count} wiring faults\n" + string.Join("\n", faults.Distinct()));
     }
 
