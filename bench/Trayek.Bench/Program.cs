@@ -8,7 +8,10 @@ static class Program
         ["rooms"] = RoomServerBench.Run,
         ["driving"] = DrivingBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["accounts"] = AccountServerBench.Run,
+        ["fuzz"] = FuzzBench.Run,
         ["scenes"] = SceneBench.Run,
+        ["diff"] = ShotDiff.Run,
     };
 
     static int Main(string[] args)
@@ -18,6 +21,7 @@ static class Program
         foreach (var (name, run) in Benches)
         {
             if (which != "all" && !string.Equals(which, name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (which == "all" && name == "diff") continue; // a tool, not a figure
             Console.WriteLine($"== {name} ==");
             run(rest);
         }

@@ -66,6 +66,8 @@ public static class GameHost
         if (cl.Seed.HasValue) Random.InitState(cl.Seed.Value);
 
         bool windowed = !cl.Headless;
+        // Benchmarks time each drawing phase with the GPU finished at its end.
+        RenderStats.Measure = Environment.GetEnvironmentVariable("TRAYEK_MEASURE_RENDER") == "1";
         GameLoop.Headless = !windowed;
         if (windowed)
         {
@@ -92,6 +94,7 @@ public static class GameHost
             if (windowed) RunWindowed(cl, report, cl.Dt); else RunHeadless(cl, report, dt);
             GameLoop.Shutdown();
             PlayerPrefs.SaveIfDirty();
+            Trayek.Game.Shell.Services.AccountConnection.Reset();   // closes the account database cleanly
             if (cl.Report != null) report.Write(cl.Report, windowed && cl.Dt == null ? AverageDt(report) : dt);
             return 0;
         }

@@ -1,3 +1,4 @@
+using Trayek.Engine.Rendering;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -11,6 +12,8 @@ public sealed class RunReport
     Vector3? lastPlayerPos;
     float lastSpeed;
     long allocMark = -1;
+    int renderFrames;
+    double drawCalls, vertices, offscreenMs, sceneMs, overlayMs, presentMs;
     double firstFrameSec = -1;
 
     /// <summary>Frames at the start of a run that the allocation figure leaves out (pools and caches fill).</summary>
@@ -27,6 +30,13 @@ public sealed class RunReport
         if (allocMark >= 0) frameBytes.Add(now - allocMark);
         if (firstFrameSec < 0) firstFrameSec = SecondsSinceProcessStart();
         frameMs.Add(GameLoop.LastFrameWorkMs);
+        if (Window.IsOpen && frameMs.Count > WarmUpFrames)
+        {
+            renderFrames++;
+            drawCalls += RenderStats.DrawCalls; vertices += RenderStats.Vertices;
+            offscreenMs += RenderStats.OffscreenMs; sceneMs += RenderStats.SceneMs;
+            overlayMs += RenderStats.OverlayMs; presentMs += RenderStats.PresentMs;
+        }
         var player = GameObject.FindWithTag("Player");
         if (player != null)
         {
@@ -95,6 +105,19 @@ public sealed class RunReport
             ["allocatingFrames"] = allocating,
         };
         root["firstFrameSec"] = Math.Round(firstFrameSec, 3);
+        if (renderFrames > 0)
+        {
+            double n = renderFrames;
+            root["render"] = new JsonObject
+            {
+                ["drawCalls"] = Math.Round(drawCalls / n, 1),
+                ["vertices"] = Math.Round(vertices / n),
+                ["offscreenMs"] = Math.Round(offscreenMs / n, 3),
+                ["sceneMs"] = Math.Round(sceneMs / n, 3),
+                ["overlayMs"] = Math.Round(overlayMs / n, 3),
+                ["presentMs"] = Math.Round(presentMs / n, 3),
+            };
+        }
         var player = GameObject.FindWithTag("Player");
         var pj = new JsonObject { ["present"] = player != null };
         if (player != null)

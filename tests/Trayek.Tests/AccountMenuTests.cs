@@ -1,117 +1,150 @@
 using Trayek.Engine.UI;
-using Trayek.Game.Common;
-using Trayek.Game.Shell.Ads;
-using Trayek.Game.Shell.Garage;
-using Trayek.Game.Shell.Rewards;
 using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.Wallet;
 using Trayek.Platform.Account;
-using Trayek.Platform.Ads;
 using Xunit;
 
 namespace Trayek.Tests;
 
-/// <summary>The menu's account deletion and an unreadable account file, through the real Menu scene.</summary>
+/// <summary>
+/// The menu's account through the real Menu scene: deletion, an unreadable account file, and two games with
+/// their own data folders and device ids against one server's account service.
+/// </summary>
 public class AccountMenuTests
 {
-    sealed class Player : EngineSystem
+    /// <summary>Runs <paramref name="step"/> after every frame of the session's run.</summary>
+    static MenuSession EveryFrame(MenuSession session, int frames, Action step)
     {
-        public bool DeleteOffline;
-        public string? SyncPanelText;
-        public int QuitFrame = -1;
-
-        public override void AfterUpdate()
-        {
-            var account = EngineObject.FindObjectOfType<AccountManager>(true);
-            if (account == null) return;
-            if (Time.frameCount == 30) SyncPanelText = CurrencyManager.Instance?.syncModal is { } m && m.activeSelf ? CurrencyManager.Instance.modalText?.text : null;
-            if (Time.frameCount == 60)
-            {
-                account.NameInputField!.text = "Sopir Hapus";
-                account.LoginPanel!.GetComponentsInChildren<Button>(true).First(b => b.name == "Confirm").onClick.Invoke();
-            }
-            if (Time.frameCount == 100)
-            {
-                if (DeleteOffline) Device.NetworkReachable = false;
-                account.buttonDelete!.GetComponent<Button>()!.onClick.Invoke();
-            }
-            if (GameLoop.QuitRequested && QuitFrame < 0) QuitFrame = Time.frameCount;
-        }
+        for (int f = 1; f <= frames; f++) session.At(f, step);
+        return session;
     }
 
-    static (Player player, LogCapture log, string dir) RunMenu(bool deleteOffline, Action<string>? prepare = null)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-accmenu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        prepare?.Invoke(dir);
-        var player = new Player { DeleteOffline = deleteOffline };
-        void Install(CommandLine _) => GameLoop.AddSystem(player);
-        MenuStatics.Reset();
-        GameHost.Installing += Install;
-        var log = Debug.Capture();
-        try
-        {
-            Assert.Equal(0, GameHost.Run(new[] { "--headless", "--scene", "Menu", "--frames", "140", "--data-dir", dir }));
-        }
-        finally
-        {
-            log.Dispose();
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            AccountConnection.Reset();
-            Device.NetworkReachable = true;
-            Trayek.Game.Shell.Play.MultiplayerButton.Connect = null;
-        }
-        return (player, log, dir);
-    }
+    static string DeviceId(MenuSession s) => File.ReadAllText(Path.Combine(s.DataDir, "device-id")).Trim();
 
-    [Fact]
-    public void Deleting_the_account_deletes_it_frees_the_name_and_quits_only_once_confirmed()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Deleting_the_account_deletes_it_and_frees_the_name_only_once_the_service_confirms(bool online)
     {
-        var (player, log, dir) = RunMenu(deleteOffline: false);
-        try
+        using var s = new MenuSession();
+        int quitFrame = -1;
+        EveryFrame(s, 160, () => { if (GameLoop.QuitRequested && quitFrame < 0) quitFrame = Time.frameCount; });
+        s.At(120, () =>
         {
-            Assert.True(player.QuitFrame > 100);
+            Assert.Equal("Tester", PlayerPrefs.GetString("Username", ""));
+            if (!online) Device.NetworkReachable = false;
+            var account = EngineObject.FindObjectOfType<AccountManager>()!;
+            account.buttonDelete!.GetComponent<Button>()!.onClick.Invoke();
+        });
+        using var log = Debug.Capture();
+        try { Assert.Equal(0, s.Run(160)); }
+        finally { Device.NetworkReachable = true; }
+
+        using var store = new AccountStore(Path.Combine(s.DataDir, LocalAccountClient.FileName));
+        var other = store.LoginWithDevice("another-device", true).PlayerId;
+        if (online)
+        {
+            Assert.True(quitFrame > 120);
             Assert.True(log.Contains(LogLevel.Log, "Player statistics deleted successfully."));
-            using var store = new AccountStore(Path.Combine(dir, LocalAccountClient.FileName));
-            var other = store.LoginWithDevice("another-device", true).PlayerId;
-            Assert.Equal("Sopir Hapus", store.UpdateDisplayName(other, "Sopir Hapus"));
-            string device = File.ReadAllText(Path.Combine(dir, "device-id")).Trim();
-            Assert.True(store.LoginWithDevice(device, true).NewlyCreated);
+            Assert.Equal("Tester", store.UpdateDisplayName(other, "Tester"));
+            Assert.True(store.LoginWithDevice(DeviceId(s), true).NewlyCreated);
         }
-        finally { Directory.Delete(dir, true); }
-    }
-
-    [Fact]
-    public void A_deletion_the_service_refuses_logs_the_error_not_success_and_the_game_stays()
-    {
-        var (player, log, dir) = RunMenu(deleteOffline: true);
-        try
+        else
         {
-            Assert.Equal(-1, player.QuitFrame);
+            Assert.Equal(-1, quitFrame);
             Assert.False(log.Contains(LogLevel.Log, "deleted successfully"));
             Assert.True(log.Contains(LogLevel.Error, "Error deleting player statistics: ConnectionError"));
-            using var store = new AccountStore(Path.Combine(dir, LocalAccountClient.FileName));
-            var other = store.LoginWithDevice("another-device", true).PlayerId;
-            Assert.Equal("NameNotAvailable", Assert.Throws<AccountException>(() => store.UpdateDisplayName(other, "Sopir Hapus")).Code);
+            Assert.Equal("NameNotAvailable", Assert.Throws<AccountException>(() => store.UpdateDisplayName(other, "Tester")).Code);
+            Assert.False(store.LoginWithDevice(DeviceId(s), true).NewlyCreated);
         }
-        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
     public void An_unreadable_account_file_is_set_aside_and_the_player_told_in_one_line()
     {
-        var (player, log, dir) = RunMenu(deleteOffline: true,
-            d => File.WriteAllText(Path.Combine(d, LocalAccountClient.FileName), string.Concat(Enumerable.Repeat("garbage ", 600))));
+        using var s = new MenuSession();
+        Directory.CreateDirectory(s.DataDir);
+        File.WriteAllText(Path.Combine(s.DataDir, LocalAccountClient.FileName), string.Concat(Enumerable.Repeat("garbage ", 600)));
+        string? shown = null;
+        s.At(30, () => shown = CurrencyManager.Instance?.syncModal is { activeSelf: true } ? CurrencyManager.Instance.modalText?.text : null);
+
+        Assert.Equal(0, s.Run(60));
+
+        Assert.Equal("The account file could not be read and was set aside; a new account was started and unsaved coins are kept.", shown);
+        Assert.Single(Directory.GetFiles(s.DataDir, LocalAccountClient.FileName + ".corrupt-*"));
+        var problems = s.Problems();
+        Assert.Single(problems);
+        Assert.Contains("set aside", problems[0]);
+    }
+
+    /// <summary>Earns coins once the login holds, giving network answers real time, and records the balance shown.</summary>
+    sealed class Earner
+    {
+        public int Earn;
+        public int Shown = -1;
+        public bool Settled;
+        bool earned;
+
+        public void Step()
+        {
+            Thread.Sleep(1);
+            var w = CurrencyManager.Instance;
+            if (w == null || !AccountConnection.IsLoggedIn) return;
+            if (!earned && Time.frameCount > 60)
+            {
+                for (int i = 0; i < Earn; i++) w.AddMoney(100 + i);
+                earned = true;
+            }
+            if (earned && !w.isSyncing && w.pendingData.Count == 0) Settled = true;
+            Shown = w.GetDisplayBalance();
+        }
+    }
+
+    [Fact]
+    public void Coins_earned_in_one_game_survive_restarts_of_it_and_of_the_server_and_stay_out_of_the_other()
+    {
+        string db = Path.Combine(Path.GetTempPath(), "trayek-accserver-" + Guid.NewGuid().ToString("N"), "accounts.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(db)!);
+        int earned = Enumerable.Range(0, 20).Sum(i => 100 + i);
+        var store = new AccountStore(db);
+        var server = new AccountHttpServer(new AccountRequestHandler(store), "127.0.0.1", 0);
+        int port = server.Port;
+        string[] address = { "--set", $"RoomServerAddress=127.0.0.1:{port}" };
+        using var game1 = new MenuSession();
+        using var game2 = new MenuSession();
         try
         {
-            Assert.NotNull(player.SyncPanelText);
-            Assert.Contains("set aside", player.SyncPanelText);
-            Assert.Single(Directory.GetFiles(dir, LocalAccountClient.FileName + ".corrupt-*"));
-            var warnings = log.Entries.Where(e => e.level >= LogLevel.Warning && !e.text.Contains("Error deleting", StringComparison.Ordinal)).ToList();
-            Assert.Single(warnings);
-            Assert.DoesNotContain("   at ", warnings[0].text);
+            var first = new Earner { Earn = 20 };
+            Assert.Equal(0, EveryFrame(game1, 400, first.Step).Run(400, address));
+            Assert.True(first.Settled);
+            Assert.Equal(earned, first.Shown);
+
+            server.Dispose();
+            store.Dispose();
+            store = new AccountStore(db);
+            server = new AccountHttpServer(new AccountRequestHandler(store), "127.0.0.1", port);
+
+            // Game 1 starts again with its device id but without its saved wallet: only the server can give
+            // the coins back.
+            using var game1Again = new MenuSession();
+            Directory.CreateDirectory(game1Again.DataDir);
+            File.Copy(Path.Combine(game1.DataDir, "device-id"), Path.Combine(game1Again.DataDir, "device-id"));
+            var again = new Earner();
+            Assert.Equal(0, EveryFrame(game1Again, 400, again.Step).Run(400, address));
+            Assert.Equal(earned, again.Shown);
+            Assert.Equal(DeviceId(game1), DeviceId(game1Again));
+
+            var other = new Earner();
+            Assert.Equal(0, EveryFrame(game2, 400, other.Step).Run(400, address));
+            Assert.Equal(0, other.Shown);
+            Assert.Equal(earned, store.GetVirtualCurrency(store.LoginWithDevice(DeviceId(game1), false).PlayerId)["CO"]);
+            Assert.Equal(0, store.GetVirtualCurrency(store.LoginWithDevice(DeviceId(game2), false).PlayerId)["CO"]);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            server.Dispose();
+            store.Dispose();
+            try { Directory.Delete(Path.GetDirectoryName(db)!, true); } catch (IOException) { }
+        }
     }
 }

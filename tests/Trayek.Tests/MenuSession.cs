@@ -21,7 +21,11 @@ public sealed class MenuSession : EngineSystem, IDisposable
     public const int Ready = 760;
 
     /// <summary>The data folder of the run (deleted by <see cref="Dispose"/>).</summary>
-    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "trayek-menu-" + Guid.NewGuid().ToString("N"));
+    public string DataDir { get; }
+
+    /// <summary>A session in a fresh data folder, or in the folder of an earlier run (a later start of the game).</summary>
+    public MenuSession(string? dataDir = null) =>
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "trayek-menu-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Whether the daily reward may open by itself at start (off: it is counted as shown already).</summary>
     public bool DailyReward { get; init; }
@@ -87,12 +91,12 @@ public sealed class MenuSession : EngineSystem, IDisposable
                 AdvertsClosed++;
             }
         }
-        if (!FirstLaunch) AnswerNamePanel();
+        if (!FirstLaunch && !registered) AnswerNamePanel();
         if (!steps.TryGetValue(Time.frameCount, out var list)) return;
         foreach (var step in list) step();
     }
 
-    bool named;
+    bool named, registered;
 
     void AnswerNamePanel()
     {
@@ -104,7 +108,7 @@ public sealed class MenuSession : EngineSystem, IDisposable
             account.NameInputField!.text = "Tester";
             Press("Confirm", "LoginPanel");
         }
-        else if (Shown(account.Sukses)) Press("OK", "Sukses");
+        else if (Shown(account.Sukses)) { Press("OK", "Sukses"); registered = true; }
     }
 
     /// <summary>Whether a fading panel is fully shown.</summary>
@@ -128,12 +132,12 @@ public sealed class MenuSession : EngineSystem, IDisposable
     /// <summary>Clicks the pointer at a screen point: down on the next frame, up on the one after.</summary>
     public void Click(Vector2 screen) => pointer.Queue(screen);
 
-    /// <summary>Lines of the run's log that start with the given level, such as "[error]" or "[warning]".</summary>
+    /// <summary>Lines of the run's log that start with the given level, such as "[error]" or "[warn]".</summary>
     public string[] LogLines(string level) =>
         File.ReadAllLines(Path.Combine(DataDir, "trayek.log")).Where(l => l.StartsWith(level, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Errors and warnings of the run, without the "No fill." the simulated advert network may answer.</summary>
-    public string[] Problems() => LogLines("[error]").Concat(LogLines("[warning]"))
+    public string[] Problems() => LogLines("[error]").Concat(LogLines("[warn]"))
         .Where(l => !l.Contains("No fill.", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Deletes the data folder.</summary>

@@ -61,12 +61,9 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["VehicleNetworkTrailer"] = "placed by driving work",
         ["Nim_ObjectTrigger"] = "placed by world work",
         ["Nim_SimpleDayNight"] = "placed by world work",
-        ["NorthIcon"] = "placed by world work",
         ["RotateIcon"] = "placed by world work",
         ["SmartTrafficLamp"] = "placed by world work",
         ["ModController"] = "placed by shell work",
-        ["AudioSettingsMenu"] = "placed by shell work",
-        ["DeviceOptimizer"] = "placed by shell work",
         ["LogoManager"] = "placed by shell work",
         ["ThemePlayManager"] = "placed by shell work",
         ["TogglePanel"] = "placed by shell work",
@@ -121,6 +118,15 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["OnlineManager.minimapManager"] = "wired by modes work",
     };
 
+    /// <summary>
+    /// Component types whose scene references are the menu's own and stay empty in the driving scenes,
+    /// where the same component runs without them.
+    /// </summary>
+    static readonly Dictionary<string, string> MenuOnlyReferences = new()
+    {
+        ["AccountManager"] = "a driving scene started without the menu holds a login-only account object; its panels are the menu's",
+    };
+
     // ------------------------------------------------------------------------------------------------------
 
     sealed class Survey
@@ -152,6 +158,7 @@ public class SceneWiringTests(ITestOutputHelper output)
                     if (frame == SurveyFrame) survey.Faults = SceneWiring.Faults(Allowed);
                     bool Allowed(string field)
                     {
+                        if (scene != "Menu" && MenuOnlyReferences.ContainsKey(field[..field.IndexOf('.')])) return true;
                         if (!WiredElsewhere.ContainsKey(field)) return false;
                         survey.AllowedHit.Add(field);
                         return true;

@@ -119,4 +119,22 @@ public class TrafficSceneTests
         var hits = recorders.Where(r => r.RearEnd > 0).Select(r => r.Last).ToList();
         Assert.Empty(hits);
     }
+
+    [Theory]
+    [InlineData("Extreme")]
+    [InlineData("Race", "SelectedTrack=Track1")]
+    public void Traffic_drives_in_the_race_and_extreme_modes_too(string scene, params string[] settings)
+    {
+        int lanes = 0, moving = 0;
+        var args = settings.SelectMany(x => new[] { "--set", x }).ToArray();
+        SceneRun.Run(scene, 900, f =>
+        {
+            if (f == 10) lanes = EngineObject.FindObjectsOfType<TrafficPath>().Length;
+            if (f != 899) return;
+            foreach (var ai in EngineObject.FindObjectsOfType<CarAIController>())
+                if (ai.trafficPath != null && ai.rigbody!.velocity.Length() > 3f) moving++;
+        }, args);
+        Assert.True(lanes > 0, "the scene has lanes");
+        Assert.True(moving >= 2, moving + " traffic cars moving");
+    }
 }

@@ -65,7 +65,8 @@ public static class AdsRig
         teleport.ReadyTeleportPannel = ready;
 
         var tp = DrivingHud.TextButton("TombolTeleport", canvas, new Vector2(0f, 1f), new Vector2(150f, -GpsRig.MapSize - GpsRig.Top - 80f), new Vector2(80f, 40f), rect, "TP", new Color(0.55f, 0.3f, 0.75f));
-        tp.GetComponent<Button>()!.onClick.AddPersistentListener(teleport.TombolTeleportDestination);
+        if (jobs != null) tp.GetComponent<Button>()!.onClick.AddPersistentListener(jobs.TeleportToDestination);
+        else tp.GetComponent<Button>()!.onClick.AddPersistentListener(teleport.TombolTeleportDestination);
         var crane = DrivingHud.TextButton("TombolTeleportCrane", canvas, new Vector2(0f, 1f), new Vector2(240f, -GpsRig.MapSize - GpsRig.Top - 80f), new Vector2(80f, 40f), rect, "CRANE", new Color(0.75f, 0.5f, 0.15f));
         crane.GetComponent<Button>()!.onClick.AddPersistentListener(teleport.TombolTeleportCrane);
 

@@ -91,6 +91,8 @@ public static class BusDecorator
         var netView = bus.AddComponent<Trayek.Platform.Multiplayer.NetworkView>();
         var network = bus.AddComponent<VehicleNetwork>();
         netView.ObservedComponents.Add(network);
+        // Another player's copy far away is neither drawn nor collided with.
+        bus.AddComponent<Trayek.Game.Modes.Online.PlayerCulling>();
 
         var manager = bus.AddComponent<VehicleManager>();
         manager.Audio = t.FindDeep("Audio")?.gameObject;

@@ -62,8 +62,9 @@ public static class GpsRig
 
         BuildMinimap(canvasRoot.transform, texture);
         var picker = BuildPicker(canvasRoot.transform, gps, route);
-        _ = picker;
-        return BuildJobBoard(canvasRoot.transform, gps, route);
+        var jobs = BuildJobBoard(canvasRoot.transform, gps, route);
+        picker.jobs = jobs;
+        return jobs;
     }
 
     static void BuildMinimap(Transform canvas, RenderTexture texture)
@@ -80,10 +81,19 @@ public static class GpsRig
         var disc = UiParts.Image("Disc", map.transform, UiParts.Centre, Vector2.Zero, new Vector2(MapSize, MapSize), new Color(1f, 1f, 1f, 0f), DrivingHud.ToSprite(UiPictures.MinimapDisc()));
         disc.raycastTarget = false;
         var markers = UiParts.Rect("Markers", map.transform, UiParts.Centre, Vector2.Zero, new Vector2(MapSize, MapSize));
-        var target = UiParts.Image("TargetMarker", markers.transform, UiParts.Centre, Vector2.Zero, new Vector2(30f, 30f), Color.white, DrivingHud.ToSprite(UiPictures.MinimapIcon("Target")));
+        // Icons on the turning map stay upright: each sits below a holder that carries the north keeper.
+        var holder = UiParts.Rect("TargetMarker", markers.transform, UiParts.Centre, Vector2.Zero, new Vector2(30f, 30f));
+        var target = UiParts.Image("Icon", holder.transform, UiParts.Centre, Vector2.Zero, new Vector2(30f, 30f), Color.white, DrivingHud.ToSprite(UiPictures.MinimapIcon("Target")));
         target.raycastTarget = false;
-        var marker = target.gameObject.AddComponent<MinimapMarker>();
+        var marker = holder.gameObject.AddComponent<MinimapMarker>();
         marker.icon = target;
+        holder.gameObject.AddComponent<NorthIcon>().imageRectTransform = target.rectTransform;
+        var northHolder = UiParts.Rect("NorthMarker", map.transform, UiParts.Centre, new Vector2(0f, MapSize / 2f - 14f), new Vector2(24f, 24f));
+        var north = UiParts.Label("N", northHolder.transform, UiParts.Centre, Vector2.Zero, new Vector2(24f, 24f), 16, "N");
+        north.color = new Color(1f, 0.35f, 0.3f);
+        north.fontStyle = FontStyle.Bold;
+        north.raycastTarget = false;
+        northHolder.gameObject.AddComponent<NorthIcon>().imageRectTransform = north.rectTransform;
         var arrow = UiParts.Image("PlayerArrow", map.transform, UiParts.Centre, Vector2.Zero, new Vector2(26f, 26f), Color.white, DrivingHud.ToSprite(UiPictures.MinimapIcon("Player")));
         arrow.raycastTarget = false;
         var mm = map.gameObject.AddComponent<MinimapManager>();
@@ -119,7 +129,8 @@ public static class GpsRig
 
         var open = DrivingHud.TextButton("Jobs", canvas, new Vector2(0f, 1f), new Vector2(60f, -MapSize - Top - 80f), new Vector2(80f, 40f), rect, "JOBS", new Color(0.15f, 0.55f, 0.3f));
         open.GetComponent<Button>()!.onClick.AddPersistentListener(jobs.OpenJobMenu);
-        jobs.destinationText = UiParts.Label("JobLine", canvas, new Vector2(0f, 1f), new Vector2(210f, -MapSize - Top - 80f), new Vector2(200f, 40f), 15, JobManager.NoJobText, TextAnchor.MiddleLeft);
+        // The job line has its own row under the JOBS, TP and CRANE buttons.
+        jobs.destinationText = UiParts.Label("JobLine", canvas, new Vector2(0f, 1f), new Vector2(170f, -MapSize - Top - 124f), new Vector2(300f, 36f), 15, JobManager.NoJobText, TextAnchor.MiddleLeft);
         jobs.destinationText.color = Color.white;
         jobs.destinationText.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
 
@@ -144,9 +155,10 @@ public static class GpsRig
         var itemBg = item.gameObject.AddComponent<Image>();
         itemBg.color = new Color(0.18f, 0.22f, 0.3f, 1f);
         itemBg.sprite = rect;
-        var name = UiParts.Label("Title", item.transform, new Vector2(0f, 0.5f), new Vector2(120f, 0f), new Vector2(220f, 36f), 16, "", TextAnchor.MiddleLeft);
+        // Left to right: TP (5-55), the name (64-244), the fare (252-342), GO (360-430).
+        var name = UiParts.Label("Title", item.transform, new Vector2(0f, 0.5f), new Vector2(154f, 0f), new Vector2(180f, 36f), 16, "", TextAnchor.MiddleLeft);
         name.color = Color.white;
-        var price = UiParts.Label("PriceText", item.transform, new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(100f, 36f), 16, "", TextAnchor.MiddleRight);
+        var price = UiParts.Label("PriceText", item.transform, new Vector2(1f, 0.5f), new Vector2(-143f, 0f), new Vector2(90f, 36f), 16, "", TextAnchor.MiddleRight);
         price.color = new Color(1f, 0.85f, 0.3f);
         DrivingHud.TextButton("ButtonGO", item.transform, new Vector2(1f, 0.5f), new Vector2(-45f, 0f), new Vector2(70f, 34f), rect, "GO", new Color(0.15f, 0.6f, 0.3f));
         DrivingHud.TextButton("ButtonTeleport", item.transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(50f, 34f), rect, "TP", new Color(0.55f, 0.3f, 0.75f));

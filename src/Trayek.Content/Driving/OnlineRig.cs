@@ -51,6 +51,7 @@ public static class OnlineRig
 
         var hud = DrivingHud.Build(canvasOnline);
         var ct = canvasOnline.transform;
+        var controls = DrivingControls(ct, hud);
 
         // Managers on the online root.
         var managerGo = new GameObject("OnlineManager");
@@ -66,8 +67,10 @@ public static class OnlineRig
         om.cameraMinimap = offline.cameraMinimap;
         om.dayNightManager = offline.dayNightManager;
         om.sky = (offline.dayNightManager as DayNightManager)?.sky;
-        om.controlPanel = hud.ControlPanel;
+        om.controlPanel = controls;
         om.pausePanel = hud.PausePanel;
+        om.speedoMeter = hud.Speedo;
+        om.currencyText = CoinLabel(controls.transform);
         hud.Bind(om, camera);
 
         var chatGo = new GameObject("Chat");
@@ -96,6 +99,33 @@ public static class OnlineRig
         fade.raycastTarget = false;
         om.screenFade = fade;
         return new OnlineRigParts(om, hud);
+    }
+
+    // The driving HUD minus its pause panel and HIDE button, in one holder: shown only while the player
+    // has a bus in a room, so nothing of it shows behind the lobby.
+    static GameObject DrivingControls(Transform canvas, DrivingHud hud)
+    {
+        var holder = UiParts.Rect("DrivingControls", canvas, UiParts.Centre, Vector2.Zero, Vector2.Zero);
+        holder.StretchToParent();
+        var hide = canvas.Find("HideControl");
+        var built = new List<Transform>();
+        foreach (var child in canvas.Children)
+            if (child != holder.transform && child.gameObject != hud.PausePanel && child != hide) built.Add(child);
+        foreach (var child in built) child.SetParent(holder.transform, false);
+        if (hide != null) hide.SetAsLastSibling();
+        hud.PausePanel.transform.SetAsLastSibling();
+        return holder.gameObject;
+    }
+
+    // Top centre, under the clock: the coin balance.
+    static Text CoinLabel(Transform parent)
+    {
+        var bg = UiParts.Image("PanelCurrency", parent, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(170f, 32f), new Color(0.06f, 0.08f, 0.12f, 0.75f));
+        bg.raycastTarget = false;
+        var label = UiParts.Label("CurrencyText", bg.transform, UiParts.Centre, Vector2.Zero, new Vector2(160f, 30f), 18, "0");
+        label.color = new Color(1f, 0.8f, 0.25f);
+        label.raycastTarget = false;
+        return label;
     }
 
     static Transform[] SpawnPoints(WorldInfo world, Transform parent)
@@ -233,6 +263,7 @@ public static class OnlineRig
         var reconnect = Modal(canvas, "ReconnectPanel", new Vector2(420f, 220f), out var rb);
         Title(rb, "Title", new Vector2(0f, 60f), new Vector2(380f, 40f), 24, "Connection lost");
         lobby.ReconnectReason = UiParts.Label("Reason", rb, UiParts.Centre, new Vector2(0f, 15f), new Vector2(400f, 44f), 15, "");
+        lobby.ReconnectReason.color = new Color(1f, 0.85f, 0.5f);
         var again = TextButton("ButtonReconnect", rb, new Vector2(0f, -40f), new Vector2(220f, 56f), "Reconnect", Blue);
         again.onClick.AddPersistentListener(lobby, nameof(LobbyManager.TombolJoinLobby));
         lobby.ReconnectPanel = reconnect;
@@ -276,7 +307,8 @@ public static class OnlineRig
         lrt.anchorMin = new Vector2(0f, 1f); lrt.anchorMax = new Vector2(1f, 1f); lrt.pivot = new Vector2(0.5f, 1f); lrt.sizeDelta = Vector2.Zero;
         var logLayout = logContent.AddComponent<VerticalLayoutGroup>();
         logLayout.paddingLeft = logLayout.paddingRight = logLayout.paddingTop = 4f;
-        var log = UiParts.Label("TextChat", logContent.transform, UiParts.Centre, Vector2.Zero, new Vector2(0f, 600f), 14, "", TextAnchor.UpperLeft);
+        // As wide as the view (the layout keeps it so) and as tall as the view until the lines outgrow it.
+        var log = UiParts.Label("TextChat", logContent.transform, UiParts.Centre, Vector2.Zero, new Vector2(302f, 170f), 14, "", TextAnchor.UpperLeft);
         log.color = Color.white;
         logScroll.content = lrt;
         logScroll.viewport = logView.rectTransform;

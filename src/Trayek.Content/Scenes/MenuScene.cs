@@ -158,6 +158,7 @@ public static class MenuScene
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
         Shell.MenuStartup.Build(root.transform);
+        Shell.DeveloperPanels.Build(root.transform, theme, settings.panelGraphics!.GetComponent<GraphicsSettingsMenu>()!);
         themeManager.accountButtons = Shell.AccountPanels.Build(root.transform, account);
 
         home.SetActive(true);
@@ -186,6 +187,8 @@ public static class MenuScene
         host.transform.SetParent(parent, false);
         host.AddComponent<RectTransform>().StretchToParent();
         var manager = host.AddComponent<SettingManager>();
+        manager.activeColor = theme.PrimaryColor;
+        manager.inactiveColor = theme.SecondaryColor;
 
         var background = UiParts.Image("Background", host.transform, UiParts.Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
         background.rectTransform.StretchToParent();
@@ -207,7 +210,7 @@ public static class MenuScene
         menu.fogToggle = Toggle(gfx.transform, "Fog", new Vector2(-150f, 10f), "KABUT");
         menu.mirrorToggle = Toggle(gfx.transform, "Mirror", new Vector2(90f, 10f), "SPION");
         var camSetting = gfx.AddComponent<CameraSetting>();
-        (camSetting.farClipSlider, camSetting.farClipText) = FarClipSlider(gfx.transform);
+        (camSetting.farClipSlider, camSetting.farClipText) = SliderRow(gfx.transform, "Far Clip", -60f, "JARAK PANDANG", 150f, 3000f, true);
         var save = MenuButton(gfx.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", UiParts.Themed, menu.UI_SaveSettings);
         save.onClick.AddPersistentListener(camSetting.UI_SaveSettings);
         modal.Add(save);
@@ -220,11 +223,23 @@ public static class MenuScene
         manager.btnArrow = MenuButton(ctl.transform, "Arrow", UiParts.Centre, new Vector2(0f, 40f), new Vector2(170f, 60f), "PANAH", theme.SecondaryColor, null);
         manager.btnTilt = MenuButton(ctl.transform, "Tilt", UiParts.Centre, new Vector2(190f, 40f), new Vector2(170f, 60f), "MIRING", theme.SecondaryColor, null);
 
-        // Sound tab: the volume controls belong to the audio settings; the reset lives here.
+        // Sound tab. The audio settings sit on the popup's host, which is always active, so the saved volumes
+        // and mute reach the mixer when the menu starts, not only once the tab is opened.
         var snd = UiParts.Rect("Sound", popup.transform, UiParts.Centre, new Vector2(0f, -30f), new Vector2(600f, 360f)).gameObject;
         manager.panelSound = snd;
+        var audio = host.AddComponent<AudioSettingsMenu>();
+        audio.masterMixer = Shell.GameAudio.Mixer;
+        (audio.mainVolumeSlider, audio.mainVolumeText) = SliderRow(snd.transform, "Main Volume", 120f, "SUARA UTAMA", AudioSettingsMenu.MinVolume, 1f, false);
+        (audio.fxsVolumeSlider, audio.fxsVolumeText) = SliderRow(snd.transform, "FX Volume", 60f, "EFEK", AudioSettingsMenu.MinVolume, 1f, false);
+        (audio.musicVolumeSlider, audio.musicVolumeText) = SliderRow(snd.transform, "Music Volume", 0f, "MUSIK", AudioSettingsMenu.MinVolume, 1f, false);
+        audio.mainVolumeSlider.onValueChanged.AddPersistentListener(audio.UI_SetMainVolume);
+        audio.fxsVolumeSlider.onValueChanged.AddPersistentListener(audio.UI_SetFXsVolume);
+        audio.musicVolumeSlider.onValueChanged.AddPersistentListener(audio.UI_SetMusicVolume);
+        audio.muteToggle = Toggle(snd.transform, "Mute", new Vector2(-150f, -60f), "BISU");
+        audio.muteToggle.onValueChanged.AddPersistentListener(_ => audio.UI_ToggleMute());
+        modal.Add(MenuButton(snd.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", UiParts.Themed, audio.UI_SaveSettings));
         var reset = snd.AddComponent<GameMenuController>();
-        modal.Add(MenuButton(snd.transform, "Reset", UiParts.Centre, new Vector2(0f, -120f), new Vector2(260f, 46f), "RESET PENGATURAN", UiParts.Themed, reset.DeleteSavedSettings));
+        modal.Add(MenuButton(snd.transform, "Reset", UiParts.Centre, new Vector2(80f, -140f), new Vector2(240f, 46f), "RESET PENGATURAN", UiParts.Themed, reset.DeleteSavedSettings));
         ctl.SetActive(false); snd.SetActive(false);
         return manager;
     }
@@ -250,10 +265,10 @@ public static class MenuScene
         return toggle;
     }
 
-    static (Slider, Text) FarClipSlider(Transform parent)
+    static (Slider, Text) SliderRow(Transform parent, string name, float y, string label, float min, float max, bool wholeNumbers)
     {
-        UiParts.Label("Far Label", parent, UiParts.Centre, new Vector2(-190f, -60f), new Vector2(160f, 40f), 20, "JARAK PANDANG", TextAnchor.MiddleLeft).color = Color.white;
-        var bg = UiParts.Image("Far Clip", parent, UiParts.Centre, new Vector2(40f, -60f), new Vector2(240f, 14f), new Color(0.3f, 0.3f, 0.35f));
+        UiParts.Label(name + " Label", parent, UiParts.Centre, new Vector2(-190f, y), new Vector2(180f, 40f), 20, label, TextAnchor.MiddleLeft).color = Color.white;
+        var bg = UiParts.Image(name, parent, UiParts.Centre, new Vector2(40f, y), new Vector2(240f, 14f), new Color(0.3f, 0.3f, 0.35f));
         var slider = bg.gameObject.AddComponent<Slider>();
         var area = new GameObject("Fill Area");
         area.transform.SetParent(bg.transform, false);
@@ -263,8 +278,8 @@ public static class MenuScene
         var handle = UiParts.Image("Handle", area.transform, UiParts.Centre, Vector2.Zero, new Vector2(20f, 26f), Color.white);
         handle.raycastTarget = false;
         slider.fillRect = fill.rectTransform; slider.handleRect = handle.rectTransform;
-        slider.minValue = 150f; slider.maxValue = 1000f; slider.wholeNumbers = true;
-        var text = UiParts.Label("Far Value", parent, UiParts.Centre, new Vector2(220f, -60f), new Vector2(90f, 30f), 18, "", TextAnchor.MiddleLeft);
+        slider.minValue = min; slider.maxValue = max; slider.wholeNumbers = wholeNumbers;
+        var text = UiParts.Label(name + " Value", parent, UiParts.Centre, new Vector2(220f, y), new Vector2(90f, 30f), 18, "", TextAnchor.MiddleLeft);
         text.color = Color.white;
         return (slider, text);
     }

@@ -28,7 +28,10 @@ public static class MenuStartup
     /// <summary>Creates the objects in the scene being built; the panels go under the menu's canvas.</summary>
     public static DailyRewardManager Build(Transform canvas)
     {
-        DrivingHud.BuildSounds();
+        var sounds = DrivingHud.BuildSounds();
+        // One source carries the menu music and the clicks; it follows the music volume under the main one.
+        var source = sounds.GetComponent<Trayek.Engine.Audio.AudioSource>();
+        if (source != null) source.outputAudioMixerGroup = GameAudio.Music;
         new GameObject("MobileAdsController").AddComponent<MobileAdsController>();
         new GameObject("ConsentController").AddComponent<ConsentController>();
 

@@ -29,14 +29,16 @@ public static class ShellServices
     /// <summary>
     /// For a driving scene started without the menu (the command line's --scene): creates the persistent
     /// loading service, wallet and analytics link that the menu would have left behind, so coins earned
-    /// there go into the same saved wallet. Services that already live are left alone; the loading service
-    /// made here skips the launch screen.
+    /// there go into the same saved wallet, plus the once-per-run account login that gives the wallet its
+    /// server balance. Services that already live are left alone; the loading service made here skips the
+    /// launch screen.
     /// </summary>
     public static void BuildMissingPersistent()
     {
         if (!LoadingManager.Instance.IsAlive()) BuildLoading().launchScreen = false;
         if (!CurrencyManager.Instance.IsAlive()) BuildWallet();
         if (!AnalyticsManager.Instance.IsAlive()) BuildAnalytics();
+        if (!AccountManager.isInitialized) new GameObject("AccountManager").AddComponent<AccountManager>();
     }
 
     static GameObject CanvasRoot(string name, int order)

@@ -124,11 +124,13 @@ public static class PropTemplates
             b.Ring(new Vector3(0, 0.05f, 0), Vector3.UnitY, 3.2f, 3.6f, 32);
             b.Frustum(new Vector3(0, 0.6f, 0), Vector3.UnitY, 3.5f, 3.5f, 1.2f, 32, caps: false);
         }), "JobGlow", Vector3.Zero);
-        Parts.Visual(root.transform, "Marker", M("JobMarker", b =>
+        var marker = Parts.Visual(root.transform, "Marker", M("JobMarker", b =>
         {
             b.Frustum(new Vector3(0, 0.5f, 0), Vector3.UnitY, 0f, 0.6f, 1f, 4);
             b.Box(new Vector3(0, 1.35f, 0), new Vector3(0.5f, 0.7f, 0.5f));
         }), "JobMarker", new Vector3(0, 3.5f, 0));
+        // The marker above the ring turns slowly so it reads as a target from afar.
+        marker.AddComponent<Trayek.Game.World.Gps.RotateIcon>().rot_speed_y = 90f;
         return root;
     }
 

@@ -14,7 +14,7 @@ public static class ExtremeMap
         m.Roads.Add(new MapRoad
         {
             Name = "Jalur Ekstrem", Width = 12f, Raise = 0.2f, CornerRadius = 120f, MaxIncline = 8f, Densify = 25f,
-            TerrainSides = true, TerrainWidth = 220f, HillHeight = 80f, FlatEnds = 60f, Seed = 977, Lanes = 0, Lamps = false,
+            TerrainSides = true, TerrainWidth = 220f, HillHeight = 80f, FlatEnds = 60f, Seed = 977, Lanes = 2, Lamps = false,
             Points = new[]
             {
                 new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -400f), new Vector3(150f, 25f, -800f), new Vector3(0f, 50f, -1200f),
@@ -22,7 +22,9 @@ public static class ExtremeMap
                 new Vector3(150f, 60f, -2800f), new Vector3(0f, 30f, -3200f), new Vector3(-100f, 10f, -3600f), new Vector3(-100f, 0f, -3900f),
             },
         });
-        foreach (var along in new[] { 250f, 900f, 1500f, 2150f, 2700f, 3350f })
+        // Ramps stand on the flat start and the downhill stretches: a bus slowed by a long climb cannot
+        // get over a ramp on an upward slope and would sit on its crest.
+        foreach (var along in new[] { 250f, 1450f, 1650f, 2700f, 3100f, 3550f })
             m.Ramps.Add(new MapRamp { Along = along });
         m.DeadEnds.Add(new Vector2(-100f, -3900f));
         m.Markers.Add(new MapMarker("CinematicStart", "Cinematic", new Vector3(25f, 12f, -120f), 200f, "Cinematic", 10f));

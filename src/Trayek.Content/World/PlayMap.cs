@@ -67,9 +67,10 @@ public static class PlayMap
         m.Pois.Add(new MapPoi { Kind = "CraneYard", Origin = new Vector3(470f, 0f, -630f), Polygon = Rect(260f, 280f), Gates = new[] { (2, 3) } });
 
         AddDestinations(m);
-        m.Markers.Add(new MapMarker("CranePoint1", "Crane", new Vector3(540f, 0.2f, -560f), 0f, "Cranes"));
-        m.Markers.Add(new MapMarker("CranePoint2", "Crane", new Vector3(620f, 0.2f, -470f), 90f, "Cranes"));
-        m.Markers.Add(new MapMarker("CranePoint3", "Crane", new Vector3(680f, 0.2f, -590f), 180f, "Cranes"));
+        // Beside each crane mast of the yard (masts at 540/-560, 620/-470 and 680/-590), clear of its base.
+        m.Markers.Add(new MapMarker("CranePoint1", "Crane", new Vector3(528f, 0.2f, -560f), 0f, "Cranes"));
+        m.Markers.Add(new MapMarker("CranePoint2", "Crane", new Vector3(608f, 0.2f, -470f), 90f, "Cranes"));
+        m.Markers.Add(new MapMarker("CranePoint3", "Crane", new Vector3(668f, 0.2f, -590f), 180f, "Cranes"));
         m.Markers.Add(new MapMarker("CinematicJembatan", "Cinematic", new Vector3(40f, 22f, -70f), 330f, "Cinematic", 14f));
         m.Markers.Add(new MapMarker("CinematicTerminal", "Cinematic", new Vector3(-200f, 24f, -40f), 300f, "Cinematic", 12f));
         m.Markers.Add(new MapMarker("CinematicBukit", "Cinematic", new Vector3(1500f, 45f, -140f), 45f, "Cinematic", 10f));

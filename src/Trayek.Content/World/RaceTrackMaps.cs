@@ -44,7 +44,7 @@ public static class RaceTrackMaps
         m.Roads.Add(new MapRoad
         {
             Name = "Sirkuit " + key, Closed = true, Width = RoadWidth, Raise = 0.2f, CornerRadius = radius,
-            CornerSegments = 20, Densify = 0f, Lanes = 0, Lamps = false, Points = points,
+            CornerSegments = 20, Densify = 0f, Lanes = 2, Lamps = false, Points = points,
         });
         return m;
     }

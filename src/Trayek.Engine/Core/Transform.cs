@@ -17,6 +17,9 @@ public sealed class Transform : Component
     [NonSerialized] Vector3 worldScale = Vector3.One;
     [NonSerialized] List<Action<Transform>>? listeners;
 
+    /// <summary>Counts changes of the world pose (this transform's or an ancestor's).</summary>
+    [NonSerialized] internal int poseVersion;
+
     /// <summary>Set whenever the pose changes; cleared by whoever reads it.</summary>
     public bool hasChanged { get; set; }
 
@@ -250,6 +253,7 @@ public sealed class Transform : Component
 
     internal void MarkDirty()
     {
+        poseVersion++;
         hasChanged = true;
         if (listeners != null) for (int i = 0; i < listeners.Count; i++) listeners[i](this);
         if (dirty && children.Count == 0) return;
@@ -259,6 +263,7 @@ public sealed class Transform : Component
 
     void MarkDirtyFromParent()
     {
+        poseVersion++;
         hasChanged = true;
         if (listeners != null) for (int i = 0; i < listeners.Count; i++) listeners[i](this);
         dirty = true;

@@ -142,16 +142,21 @@ public sealed partial class Mesh
         foreach (var it in items)
         {
             var m = it.mesh; if (m == null) continue;
-            Matrix4x4.Invert(it.transform, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
+            var place = new Placement(it.transform);
             for (int i = 0; i < m.vertexCount; i++)
             {
-                v[vo + i] = Vector3.Transform(m.verts[i], it.transform);
-                n[vo + i] = i < m.norms.Length ? SafeNormal(Vector3.TransformNormal(m.norms[i], nm)) : Vector3.UnitY;
+                v[vo + i] = place.Point(m.verts[i]);
+                n[vo + i] = i < m.norms.Length ? place.Normal(m.norms[i]) : Vector3.UnitY;
                 if (anyUv) u[vo + i] = i < m.uvs.Length ? m.uvs[i] : Vector2.Zero;
                 if (anyCol) c[vo + i] = i < m.cols.Length ? m.cols[i] : Color.white;
             }
-            for (int i = 0; i < m.tris.Length; i++) t[to + i] = m.tris[i] + vo;
+            int whole = m.tris.Length - m.tris.Length % 3;
+            for (int i = 0; i < whole; i += 3)
+            {
+                t[to + i] = m.tris[i] + vo;
+                t[to + i + 1] = m.tris[place.Second(i)] + vo;
+                t[to + i + 2] = m.tris[place.Third(i)] + vo;
+            }
             vo += m.vertexCount; to += m.tris.Length;
         }
         verts = v; norms = n; uvs = u; cols = c; tris = t; tans = Array.Empty<Vector4>();
@@ -159,6 +164,38 @@ public sealed partial class Mesh
     }
 
     static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.UnitY;
+
+    /// <summary>
+    /// Places a mesh's vertices and normals by a matrix (row-vector convention). A mirroring matrix turns
+    /// faces inside out, so the triangle's second and third corners are swapped to keep the winding.
+    /// </summary>
+    internal readonly struct Placement
+    {
+        readonly Matrix4x4 m, normalMatrix;
+        readonly bool flip;
+
+        public Placement(Matrix4x4 matrix)
+        {
+            m = matrix;
+            Matrix4x4.Invert(matrix, out var inv);
+            normalMatrix = Matrix4x4.Transpose(inv);
+            flip = matrix.GetDeterminant() < 0f;
+        }
+
+        public Vector3 Point(Vector3 p) => Vector3.Transform(p, m);
+        public Vector3 Normal(Vector3 n) => SafeNormal(Vector3.TransformNormal(n, normalMatrix));
+        /// <summary>Index of the corner placed second, for a triangle starting at <paramref name="i"/>.</summary>
+        public int Second(int i) => flip ? i + 2 : i + 1;
+        /// <summary>Index of the corner placed third.</summary>
+        public int Third(int i) => flip ? i + 1 : i + 2;
+    }
+
+    /// <summary>Sets all arrays at once (built by the engine, indices known to be in range).</summary>
+    internal void SetBuilt(Vector3[] v, Vector3[] n, Vector2[] u, Color[] c, int[] t)
+    {
+        verts = v; norms = n; uvs = u; cols = c; tris = t; tans = Array.Empty<Vector4>();
+        RecalculateBounds(); Touch();
+    }
 
     /// <summary>Marks the mesh changed after editing its arrays in place.</summary>
     public void MarkModified() => Touch();

@@ -5,6 +5,14 @@ public sealed class MeshRenderer : Renderer
 {
     [NonSerialized] MeshFilter? filter;
 
+    // What the static batcher last saw of this renderer, and the batches that draw it.
+    [NonSerialized] internal Mesh? sigMesh;
+    [NonSerialized] internal int sigMeshVersion, sigPose, sigLayer, sigSince, batchSeenFrame;
+    [NonSerialized] internal Material?[]? sigSlots;
+    [NonSerialized] internal ShadowCastingMode sigShadows;
+    [NonSerialized] internal bool batchVeto;
+    [NonSerialized] internal List<StaticBatcher.Batch>? batches;
+
     /// <summary>The mesh drawn, from the object's mesh filter.</summary>
     internal Mesh? DrawnMesh
     {

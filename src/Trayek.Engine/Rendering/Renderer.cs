@@ -82,6 +82,8 @@ public abstract class Renderer : Behaviour
     internal int MaterialCount => mats.Length;
     /// <summary>The material of a slot without making an instance.</summary>
     internal Material? MaterialAt(int i) => mats[i];
+    /// <summary>The material slots as they stand; a new array whenever a slot changes.</summary>
+    internal Material?[] MaterialSlots => mats;
     /// <summary>The first material without making an instance, or null.</summary>
     internal Material? MaterialAt0() => mats.Length > 0 ? mats[0] : null;
 

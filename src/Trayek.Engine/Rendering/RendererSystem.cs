@@ -27,7 +27,9 @@ public sealed class RendererSystem : EngineSystem
             if (vs == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVsync = vs;
         }
+        RenderStats.BeginFrame();
         SceneRenderer.RenderOffscreen();
+        RenderStats.End(RenderStats.Phase.Offscreen);
     }
 
     /// <inheritdoc/>

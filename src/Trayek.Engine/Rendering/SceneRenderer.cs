@@ -66,6 +66,7 @@ internal static unsafe class SceneRenderer
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear();
         allLights.Clear(); camLights.Clear(); frameSun = null;
         Array.Clear(items);
+        StaticBatcher.Reset();
     }
 
     /// <summary>Collects what is live this frame.</summary>
@@ -74,6 +75,7 @@ internal static unsafe class SceneRenderer
         gatheredFrame = Time.frameCount;
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear(); allLights.Clear();
         Light? brightest = null;
+        StaticBatcher.BeginGather();
         var objs = World.Objects;
         for (int i = 0; i < objs.Count; i++)
         {
@@ -86,7 +88,7 @@ internal static unsafe class SceneRenderer
                 if (c.destroyed || c is not Behaviour b || !b.isActiveAndEnabled) continue;
                 switch (c)
                 {
-                    case MeshRenderer mr: meshRenderers.Add(mr); break;
+                    case MeshRenderer mr: if (!StaticBatcher.Absorbs(mr)) meshRenderers.Add(mr); break;
                     case LineRenderer lr: lines.Add(lr); break;
                     case ParticleSystem ps: particles.Add(ps); break;
                     case DecalProjector dp: decals.Add(dp); break;
@@ -102,6 +104,7 @@ internal static unsafe class SceneRenderer
                 }
             }
         }
+        StaticBatcher.EndGather();
         var s = RenderSettings.sun;
         frameSun = s.IsAlive() && s.isActiveAndEnabled ? s : brightest;
     }
@@ -245,6 +248,13 @@ internal static unsafe class SceneRenderer
         // Opaque meshes now, without blending; transparent ones wait for the sorted pass.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        var batches = StaticBatcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var sb = batches[i];
+            if ((mask & (1 << sb.Layer)) == 0 || sb.Dirty || !cam.MaySee(sb.Bounds)) continue;
+            DrawMesh(sb.Mesh, sb.Bounds, sb.Material, null, sb.Layer, Matrix4x4.Identity);
+        }
         for (int i = 0; i < meshRenderers.Count; i++)
         {
             var r = meshRenderers[i];
@@ -414,16 +424,19 @@ internal static unsafe class SceneRenderer
 
     // ---- drawing --------------------------------------------------------------------------
 
-    static void DrawMesh(Renderer r, Mesh mesh, Bounds b, Material m)
+    static void DrawMesh(Renderer r, Mesh mesh, Bounds b, Material m) =>
+        DrawMesh(mesh, b, m, r.Overrides, r.gameObject.layer, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+
+    // model is in raylib's layout (transposed).
+    static void DrawMesh(Mesh mesh, Bounds b, Material m, PropertySet? overrides, int layer, Matrix4x4 model)
     {
         var g = GpuMesh.Get(mesh);
         if (g == null) return;
-        ApplyMaterial(m, r.Overrides);
-        ApplyLights(b.center, b.extents.Length(), r.gameObject.layer);
+        ApplyMaterial(m, overrides);
+        ApplyLights(b.center, b.extents.Length(), layer);
         bool twoSided = m.props.floats.TryGetValue(Material.CullId, out var cull) && cull == 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(r.transform.localToWorldMatrix);
-        for (int i = 0; i < g.Chunks.Count; i++) Raylib.DrawMesh(g.Chunks[i], rmat, model);
+        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount); }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 

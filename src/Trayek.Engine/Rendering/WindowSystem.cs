@@ -60,11 +60,14 @@ public sealed class WindowSystem : EngineSystem
         var (r, g, b, a) = ClearColor.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         try { SceneDrawer?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
+        RenderStats.End(RenderStats.Phase.Scene);
         for (int i = 0; i < Drawers.Count; i++)
         {
             try { Drawers[i](); } catch (Exception e) { Debug.LogException(e); }
         }
+        RenderStats.End(RenderStats.Phase.Overlay);
         Raylib.EndDrawing();
+        RenderStats.End(RenderStats.Phase.Present);
         Window.AfterPresent();
     }
 }

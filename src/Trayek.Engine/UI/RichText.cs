@@ -1,6 +1,7 @@
 namespace Trayek.Engine.UI;
 
-/// <summary>Parses the markup of UI text: &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt;; &lt;b&gt;, &lt;i&gt; and &lt;size&gt; tags are dropped.</summary>
+/// <summary>Parses the markup of UI text: &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt; … &lt;/color&gt;; &lt;b&gt;, &lt;i&gt; and &lt;size&gt; tags are dropped;
+/// everything between &lt;noparse&gt; and &lt;/noparse&gt; shows as it stands.</summary>
 internal static class RichText
 {
     /// <summary>Fills characters (as code points) and their colours; unknown or broken tags stay as text.</summary>
@@ -9,15 +10,24 @@ internal static class RichText
         chars.Clear(); colors.Clear();
         var stack = new List<Color>();
         var cur = baseColor;
+        int verbatimEnd = -1;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (rich && ch == '<')
+            if (i == verbatimEnd) { i += NoParseEnd.Length - 1; verbatimEnd = -1; continue; }
+            if (rich && ch == '<' && verbatimEnd < 0)
             {
                 int close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
                     string tag = text.Substring(i + 1, close - i - 1);
+                    if (tag.Equals("noparse", StringComparison.OrdinalIgnoreCase))
+                    {
+                        int end = text.IndexOf(NoParseEnd, close + 1, StringComparison.OrdinalIgnoreCase);
+                        verbatimEnd = end < 0 ? text.Length : end;
+                        i = close;
+                        continue;
+                    }
                     if (TryTag(tag, stack, ref cur, baseColor)) { i = close; continue; }
                 }
             }
@@ -27,6 +37,8 @@ internal static class RichText
             colors.Add(cur);
         }
     }
+
+    const string NoParseEnd = "</noparse>";
 
     static bool TryTag(string tag, List<Color> stack, ref Color cur, Color baseColor)
     {

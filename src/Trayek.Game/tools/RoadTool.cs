@@ -326,34 +326,99 @@ public sealed partial class RoadTool : Behaviour
         return go;
     }
 
-    /// <summary>Arrow signs on the outside of curves that turn at least <see cref="arrowMinCurveAngleDeg"/>.</summary>
+    /// <summary>Distance between two arrow signs along a curve, m.</summary>
+    public const float ArrowSignSpacing = 15f;
+
+    /// <summary>
+    /// Arrow signs on the outside of each curve that turns by at least <see cref="arrowMinCurveAngleDeg"/> in all.
+    /// A curve is a run of sample points that turn the same way, so a filleted corner counts as one curve
+    /// however finely it is sampled; its signs stand every <see cref="ArrowSignSpacing"/> m along it (one on a
+    /// sharp corner without fillet), facing the road.
+    /// </summary>
     internal void CreateArrowSigns(IReadOnlyList<Vector3> points, Transform meshFolder)
     {
         var folder = ToolFolders.GetOrCreateChild(meshFolder, "ArrowSigns");
         folder.localPosition = Vector3.Zero;
         ClearChildren(folder);
         if (arrowPrefab == null || points.Count < 3) return;
-        var up = Vector3.UnitY;
-        for (int i = 1; i + 1 < points.Count; i++)
+        int signNumber = 0;
+        int i = 1;
+        while (i + 1 < points.Count)
         {
-            Vector3 a = points[i - 1], b = points[i], c = points[i + 1];
-            var ab = Flat(b - a); var bc = Flat(c - b);
-            float lab = ab.Length(), lbc = bc.Length();
-            if (lab < 0.0001f || lbc < 0.0001f) continue;
-            float turn = lab * lbc < 1e-15f ? 0f
-                : MathF.Acos(Math.Clamp(Vector3.Dot(ab, bc) / (lab * lbc), -1f, 1f)) * 180f / MathF.PI;
-            if (turn < arrowMinCurveAngleDeg) continue;
-            var outDir = bc / lbc;
-            var side = new Vector3(outDir.Z, 0f, -outDir.X);
-            if (ab.X * outDir.Z - ab.Z * outDir.X <= 0f) side = -side;
-            var sign = Instantiate(arrowPrefab);
-            sign.name = string.Format(CultureInfo.InvariantCulture, "Arrow_v{0:D4}", i);
-            sign.transform.SetParent(folder, true);
-            sign.transform.position = b + side * (roadWidth / 2f + MathF.Max(arrowOffsetFromRoadEdge, 0f)) + up * (roadRaiseHeight + arrowOffsetHeight);
-            var rot = Quaternion.LookRotation(-side, up);
-            if (MathF.Abs(arrowRotationYOffsetDeg) > 0.001f) rot = rot * Quaternion.AngleAxis(arrowRotationYOffsetDeg, up);
-            sign.transform.rotation = rot;
+            float turn = SignedTurn(points, i);
+            if (MathF.Abs(turn) < StraightTurnDeg) { i++; continue; }
+            int first = i;
+            float total = 0f;
+            while (i + 1 < points.Count)
+            {
+                float t = SignedTurn(points, i);
+                if (MathF.Abs(t) < StraightTurnDeg || MathF.Sign(t) != MathF.Sign(turn)) break;
+                total += MathF.Abs(t);
+                i++;
+            }
+            int last = i - 1;
+            if (total < arrowMinCurveAngleDeg) continue;
+            float length = 0f;
+            for (int k = first; k < last; k++) length += Flat(points[k + 1] - points[k]).Length();
+            int count = length < 0.0001f ? 1 : Math.Max(2, (int)MathF.Round(length / ArrowSignSpacing) + 1);
+            for (int n = 0; n < count; n++)
+            {
+                float along = count == 1 ? 0f : length * n / (count - 1);
+                var (at, dir) = AlongCurve(points, first, last, along);
+                var side = new Vector3(dir.Z, 0f, -dir.X);
+                // The sign stands on the outer side: right of travel on a left turn, left on a right turn.
+                if (turn > 0f) side = -side;
+                PlaceArrowSign(folder, signNumber++, at, side);
+            }
         }
+    }
+
+    // Per-point turns below this count as straight road, degrees.
+    const float StraightTurnDeg = 0.01f;
+
+    // The turn at interior point i in degrees: positive when the road bends right (seen from above), 0 for a
+    // degenerate leg.
+    static float SignedTurn(IReadOnlyList<Vector3> points, int i)
+    {
+        var ab = Flat(points[i] - points[i - 1]);
+        var bc = Flat(points[i + 1] - points[i]);
+        float lab = ab.Length(), lbc = bc.Length();
+        if (lab < 0.0001f || lbc < 0.0001f || lab * lbc < 1e-15f) return 0f;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(ab, bc) / (lab * lbc), -1f, 1f)) * 180f / MathF.PI;
+        return ab.X * bc.Z - ab.Z * bc.X <= 0f ? angle : -angle;
+    }
+
+    // The point and travel direction at a distance along the polyline from points[first] to points[last]
+    // (a single-point curve gives that point and the direction out of it).
+    static (Vector3 at, Vector3 dir) AlongCurve(IReadOnlyList<Vector3> points, int first, int last, float along)
+    {
+        for (int k = first; k < last; k++)
+        {
+            var seg = points[k + 1] - points[k];
+            float len = Flat(seg).Length();
+            if (along <= len || k == last - 1)
+            {
+                float t = len > 0.0001f ? Math.Clamp(along / len, 0f, 1f) : 0f;
+                return (points[k] + seg * t, Vector3.Normalize(Flat(seg)));
+            }
+            along -= len;
+        }
+        var exit = Flat(points[first + 1] - points[first]);
+        var entry = Flat(points[first] - points[first - 1]);
+        var mid = Vector3.Normalize(entry) + Vector3.Normalize(exit);
+        return (points[first], mid.LengthSquared() > 1e-8f ? Vector3.Normalize(mid) : Vector3.Normalize(exit));
+    }
+
+    void PlaceArrowSign(Transform folder, int number, Vector3 at, Vector3 side)
+    {
+        var up = Vector3.UnitY;
+        var sign = Instantiate(arrowPrefab!);
+        sign.name = string.Format(CultureInfo.InvariantCulture, "Arrow_v{0:D4}", number);
+        sign.transform.SetParent(folder, true);
+        sign.transform.position = at + side * (roadWidth / 2f + MathF.Max(arrowOffsetFromRoadEdge, 0f)) + up * (roadRaiseHeight + arrowOffsetHeight);
+        var rot = Quaternion.LookRotation(-side, up);
+        if (MathF.Abs(arrowRotationYOffsetDeg) > 0.001f) rot = rot * Quaternion.AngleAxis(arrowRotationYOffsetDeg, up);
+        sign.transform.rotation = rot;
     }
 
     static Vector3 Local(Transform folder, Vector3 world) => folder.InverseTransformPoint(world);

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Platform.Account;
 
@@ -23,7 +24,7 @@ public sealed class AccountHttpServer : IDisposable
 
     readonly HttpListener listener = new();
     readonly AccountRequestHandler handler;
-    readonly Action<string>? log;
+    readonly LogLimiter? log;
     readonly Task loop;
     int disposed;
 
@@ -44,7 +45,7 @@ public sealed class AccountHttpServer : IDisposable
     public AccountHttpServer(AccountRequestHandler handler, string bind, int port, Action<string>? log = null)
     {
         this.handler = handler;
-        this.log = log;
+        this.log = log == null ? null : new LogLimiter(log, static () => Environment.TickCount64);
         Port = port == 0 ? FreePort(bind) : port;
         bool loopback = bind is "127.0.0.1" or "localhost";
         bool any = bind is "0.0.0.0" or "*" or "+" or "::";
@@ -105,7 +106,7 @@ public sealed class AccountHttpServer : IDisposable
         catch (DropAnswer) { response.Abort(); }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {
-            log?.Invoke("account request: connection lost, " + e.GetType().Name);
+            log?.Write("connection", "account request: connection lost, " + e.GetType().Name);
             try { response.Abort(); } catch (ObjectDisposedException) { }
         }
     }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Platform.Account;
 
@@ -10,18 +11,19 @@ namespace Trayek.Platform.Account;
 /// The server's side of the account service, apart from its transport: takes one request (operation name,
 /// session token, JSON body) and answers it from the store. Every operation except the login needs a session
 /// token, and acts only on the account that token belongs to. Its log lines carry operation names and error
-/// codes only: never a token, a device identifier or a request body.
+/// codes only: never a token, a device identifier or a request body; a flood of refusals is cut down to a
+/// few lines and a count.
 /// </summary>
 public sealed class AccountRequestHandler
 {
     readonly IAccountStore store;
-    readonly Action<string>? log;
+    readonly LogLimiter? log;
 
     /// <summary>A handler over a store; <paramref name="log"/> receives one line per refused or failed request.</summary>
     public AccountRequestHandler(IAccountStore store, Action<string>? log = null)
     {
         this.store = store;
-        this.log = log;
+        this.log = log == null ? null : new LogLimiter(log, static () => Environment.TickCount64);
     }
 
     /// <summary>One answer: an HTTP status and its JSON text.</summary>
@@ -30,6 +32,8 @@ public sealed class AccountRequestHandler
     /// <summary>Answers one request; never throws.</summary>
     public Answer Handle(string operation, string? sessionToken, string bodyText)
     {
+        // Only the names of real operations reach the log, never the text a client sent as one.
+        string logged = operation == AccountWire.Login || AccountWire.IsOperation(operation) ? operation : "(unknown operation)";
         try
         {
             var body = string.IsNullOrWhiteSpace(bodyText) ? new JsonObject()
@@ -42,17 +46,17 @@ public sealed class AccountRequestHandler
         }
         catch (AccountException e)
         {
-            if (e.Code is not ("NameNotAvailable" or "InvalidDisplayName")) log?.Invoke($"account {operation}: refused, {e.Code}");
+            if (e.Code is not ("NameNotAvailable" or "InvalidDisplayName")) log?.Write(e.Code, $"account {logged}: refused, {e.Code}");
             return Error(StatusOf(e.Code), e.Code, e.Message);
         }
         catch (JsonException)
         {
-            log?.Invoke($"account {operation}: refused, body is not JSON");
+            log?.Write("json", $"account {logged}: refused, body is not JSON");
             return Error(400, "InvalidArguments", "The request body is not JSON.");
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or OverflowException)
         {
-            log?.Invoke($"account {operation}: store failed, {e.GetType().Name}: {e.Message}");
+            log?.Write("store", $"account {logged}: store failed, {e.GetType().Name}: {LogLimiter.Clean(e.Message, 200)}");
             return Error(503, "ServiceUnavailable", "The account store is not available; try again.");
         }
     }

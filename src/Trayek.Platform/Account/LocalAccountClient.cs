@@ -59,8 +59,8 @@ public sealed class LocalAccountClient : IAccountClient, IDisposable
                 File.Move(path, aside);
                 foreach (var extra in new[] { "-wal", "-shm" })
                     if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
-                string line = $"The account file could not be read and was set aside as {Path.GetFileName(aside)}; a new account was started and unsaved coins are kept.";
-                Debug.LogWarning("account service: " + line + " (" + e.Message + ")");
+                const string line = "The account file could not be read and was set aside; a new account was started and unsaved coins are kept.";
+                Debug.LogWarning($"account service: {FileName} could not be read ({e.Message}); set aside as {Path.GetFileName(aside)}, a new account begun");
                 return new(new AccountStore(path, rules), ownsStore: true, startupProblem: line);
             }
             catch (Exception e2) when (e2 is DbException or IOException or UnauthorizedAccessException or AccountException)

@@ -36,6 +36,13 @@ public static class RoomNetwork
     private static CallPolicy callPolicy = new();
     private static Func<RemoteCall, string?>? callCheck;
     private static float streamClock;
+    private static LogLimiter peerWarnings = NewPeerLog(LogLevel.Warning);
+    private static LogLimiter peerErrors = NewPeerLog(LogLevel.Error);
+    private static LogLimiter peerInfo = NewPeerLog(LogLevel.Log);
+
+    /// <summary>Lines that other players' records provoke are limited per kind, so a flood cannot fill the log.</summary>
+    private static LogLimiter NewPeerLog(LogLevel level) =>
+        new(line => Debug.Write(level, line), static () => Environment.TickCount64, 20);
 
     // ---- state -------------------------------------------------------------------------------
 
@@ -211,7 +218,7 @@ public static class RoomNetwork
             nickName = nickName[..MultiplayerLimits.NameMaxChars];
         }
         DropClient();
-        client = new RoomClient(transport) { Log = static line => Debug.Log("room client: " + line) };
+        client = new RoomClient(transport) { Log = static line => peerInfo.Write("client", "room client: " + LogLimiter.Clean(line, 200)) };
         Hook(client);
         try
         {
@@ -450,17 +457,17 @@ public static class RoomNetwork
         NetworkView? view = FindView(call.ViewId);
         if (view is null)
         {
-            Debug.LogWarning($"call \"{call.Method}\" from actor {call.SenderActorNumber} dropped: no view {call.ViewId} here");
+            peerWarnings.Write("call dropped", $"call \"{LogLimiter.Clean(call.Method)}\" from actor {call.SenderActorNumber} dropped: no view {call.ViewId} here");
             return;
         }
         if (view.IsPlayerObject && call.SenderActorNumber != view.OwnerActorNumber)
         {
-            Debug.LogWarning($"call \"{call.Method}\" on view {call.ViewId} dropped: sent by actor {call.SenderActorNumber}, not its owner");
+            peerWarnings.Write("call dropped", $"call \"{LogLimiter.Clean(call.Method)}\" on view {call.ViewId} dropped: sent by actor {call.SenderActorNumber}, not its owner");
             return;
         }
         if (callCheck?.Invoke(call) is { } reason)
         {
-            Debug.LogWarning($"call \"{call.Method}\" from actor {call.SenderActorNumber} on view {call.ViewId} dropped: {reason}");
+            peerWarnings.Write("call dropped", $"call \"{LogLimiter.Clean(call.Method)}\" from actor {call.SenderActorNumber} on view {call.ViewId} dropped: {LogLimiter.Clean(reason, 200)}");
             return;
         }
         Dispatch(view, call);
@@ -490,15 +497,15 @@ public static class RoomNetwork
                 }
                 catch (Exception e)
                 {
-                    Debug.LogException(e);
+                    peerErrors.Write("receiver fault", e.ToString());
                 }
             }
         }
         if (ran == 0)
         {
-            Debug.LogWarning(mismatched
-                ? $"call \"{call.Method}\" on \"{view.name}\" dropped: its arguments do not fit the receiver"
-                : $"call \"{call.Method}\" on \"{view.name}\" dropped: no receiver");
+            peerWarnings.Write("call dropped", mismatched
+                ? $"call \"{LogLimiter.Clean(call.Method)}\" on \"{view.name}\" dropped: its arguments do not fit the receiver"
+                : $"call \"{LogLimiter.Clean(call.Method)}\" on \"{view.name}\" dropped: no receiver");
         }
     }
 
@@ -511,7 +518,7 @@ public static class RoomNetwork
         }
         if (sender != view.OwnerActorNumber)
         {
-            Debug.LogWarning($"stream record on view {viewId} dropped: sent by actor {sender}, not its owner");
+            peerWarnings.Write("stream dropped", $"stream record on view {viewId} dropped: sent by actor {sender}, not its owner");
             return;
         }
         var reader = new WireReader(payload);
@@ -529,11 +536,11 @@ public static class RoomNetwork
         }
         catch (MalformedRecordException e)
         {
-            Debug.LogWarning($"stream record on view {viewId} from actor {sender} dropped: {e.Message}");
+            peerWarnings.Write("stream dropped", $"stream record on view {viewId} from actor {sender} dropped: {e.Message}");
         }
         catch (Exception e)
         {
-            Debug.LogException(e);
+            peerErrors.Write("receiver fault", e.ToString());
         }
     }
 
@@ -681,6 +688,9 @@ public static class RoomNetwork
         service?.Dispose();
         service = null;
         ServiceProblem = null;
+        peerWarnings = NewPeerLog(LogLevel.Warning);
+        peerErrors = NewPeerLog(LogLevel.Error);
+        peerInfo = NewPeerLog(LogLevel.Log);
         Views.Clear();
         ViewList.Clear();
         NetworkTemplates.Clear();

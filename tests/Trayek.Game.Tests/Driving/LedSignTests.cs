@@ -19,7 +19,6 @@ public class LedSignTests
         public readonly TestEngine Engine = new();
         public readonly LEDManager Sign;
         public readonly Material LampMaterial = new(Shader.Find("Unlit/Color")!);
-        readonly MaterialPropertyBlock read = new();
 
         public Rig(string message = "AB", int rows = 7, int cols = 120, bool withLamp = true, Action<LEDManager>? setUp = null)
         {
@@ -38,16 +37,22 @@ public class LedSignTests
             Engine.Frames(1, 0f);
         }
 
-        public bool LampLit(int r, int c)
-        {
-            Sign.leds![r, c].GetComponent<MeshRenderer>()!.GetPropertyBlock(read);
-            var col = read.GetColor("_Color");
-            if (col == Sign.ledOnColor) return true;
-            Assert.Equal(Sign.ledOffColor, col);
-            return false;
-        }
+        /// <summary>Reads the lamp's colour from the sign's mesh: every vertex of the lamp has it.</summary>
+        public bool LampLit(int r, int c) => LampColourLit(Sign, r, c);
 
         public void Dispose() => Engine.Dispose();
+    }
+
+    static bool LampColourLit(LEDManager sign, int r, int c)
+    {
+        var colours = sign.signMesh!.colors;
+        int per = colours.Length / (sign.rows * sign.cols);
+        var col = colours[(r * sign.cols + c) * per];
+        for (int k = 1; k < per; k++) Assert.Equal(col, colours[(r * sign.cols + c) * per + k]);
+        Assert.Equal(col == sign.ledOnColor, sign.LampLit(r, c));
+        if (col == sign.ledOnColor) return true;
+        Assert.Equal(sign.ledOffColor, col);
+        return false;
     }
 
     [Theory]
@@ -146,20 +151,29 @@ public class LedSignTests
     }
 
     [Fact]
-    public void Grid_is_laid_out_from_the_template_and_every_lamp_keeps_the_shared_material()
+    public void Grid_is_one_mesh_of_template_lamps_laid_out_in_rows_and_drawn_with_the_shared_material()
     {
         using var rig = new Rig("AB", rows: 7, cols: 20);
         var s = rig.Sign;
-        Assert.Equal(7, s.leds!.GetLength(0));
-        Assert.Equal(20, s.leds.GetLength(1));
+        Assert.Equal(1, s.transform.childCount);
+        var face = s.transform.GetChild(0).gameObject;
+        Assert.Same(s.signMesh, face.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Same(rig.LampMaterial, face.GetComponent<MeshRenderer>()!.sharedMaterial);
+        var quad = Primitives.SharedMesh(PrimitiveType.Quad);
+        int per = quad.vertexCount;
+        var v = s.signMesh!.vertices;
+        Assert.Equal(7 * 20 * per, v.Length);
         for (int r = 0; r < 7; r++)
             for (int c = 0; c < 20; c++)
             {
-                var t = s.leds[r, c].transform;
-                Assert.Same(s.transform, t.parent);
-                Assert.Equal(new Vector3(s.spacing * c, -s.spacing * r, 0f), t.localPosition);
-                Assert.Equal(new Vector3(s.ledSize, s.ledSize, s.ledSize), t.localScale);
-                Assert.Same(rig.LampMaterial, s.leds[r, c].GetComponent<MeshRenderer>()!.sharedMaterial);
+                // Each lamp is the template quad scaled to the lamp size at its grid place.
+                var at = new Vector3(s.spacing * c, -s.spacing * r, 0f);
+                Assert.Equal(at, s.LampPosition(r, c));
+                for (int k = 0; k < per; k++)
+                {
+                    var expected = quad.vertices[k] * s.ledSize + at;
+                    Assert.True(Vector3.Distance(expected, v[(r * 20 + c) * per + k]) < 1e-6f, $"lamp {r},{c} corner {k}");
+                }
             }
     }
 
@@ -172,7 +186,7 @@ public class LedSignTests
         using var rig = new Rig("AB", rows: rows, withLamp: withLamp);
         rig.Engine.Frames(10, 0.1f);
         Assert.True(log.Count(LogLevel.Error) > 0);
-        Assert.Null(rig.Sign.leds);
+        Assert.Null(rig.Sign.signMesh);
         Assert.Equal(0, rig.Sign.transform.childCount);
     }
 
@@ -199,19 +213,16 @@ public class LedSignTests
 
         var sign = bus.GetComponentInChildren<LEDManager>()!;
         Assert.Equal(LedSignRig.Message, sign.message);
-        Assert.Equal(sign.rows * sign.cols, sign.transform.childCount);
-        var read = new MaterialPropertyBlock();
+        Assert.Equal(1, sign.transform.childCount); // one mesh for the whole sign
         int lit = 0;
-        foreach (var led in sign.leds!)
-        {
-            led.GetComponent<MeshRenderer>()!.GetPropertyBlock(read);
-            if (read.GetColor("_Color") == sign.ledOnColor) lit++;
-        }
+        for (int r = 0; r < sign.rows; r++)
+            for (int c = 0; c < sign.cols; c++)
+                if (LampColourLit(sign, r, c)) lit++;
         Assert.InRange(lit, 1, sign.rows * sign.cols - 1);
 
         // Front, above the windscreen, within the bus's width, reading left to right from ahead.
-        var local = bus.transform.InverseTransformPoint(sign.leds[0, 0].transform.position);
-        var last = bus.transform.InverseTransformPoint(sign.leds[0, sign.cols - 1].transform.position);
+        var local = bus.transform.InverseTransformPoint(sign.transform.TransformPoint(sign.LampPosition(0, 0)));
+        var last = bus.transform.InverseTransformPoint(sign.transform.TransformPoint(sign.LampPosition(0, sign.cols - 1)));
         var design = BusDesign.All[0];
         Assert.True(local.Z > design.Front - design.Rake - 0.1f);
         Assert.True(local.Y > design.WindowTop);

@@ -247,6 +247,109 @@ public class LiveryStreamTests
         Assert.Equal(plain, unzipped);
     }
 
+    // ---- hostile senders ----
+
+    [Fact]
+    public void Tiny_chunks_that_alternate_frame_ids_and_claim_the_largest_picture_allocate_next_to_nothing()
+    {
+        using var rig = new ReceiverRig();
+        byte[] noise = { 0x12, 0x34, 0x56 };
+        byte[] jpegStart = { 0xFF, 0xD8, 0xFF };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++)
+        {
+            // Half claim a picture header, so the buffer must be taken, once, and then reused.
+            byte[] data = i % 2 == 0 ? noise : jpegStart;
+            rig.Decoder.Action_ProcessImageData(LiveryChunk.Write(LiveryChunk.Label, (ushort)(i % 1025), LiveryChunk.MaxTotalLength, 0, false, data));
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 2L * LiveryChunk.MaxTotalLength, $"{allocated} bytes allocated for 2000 tiny chunks");
+        Assert.InRange(rig.Decoder.HeldBytes, 1, LiveryChunk.MaxTotalLength);
+
+        // The sender's own next frame still arrives.
+        rig.Feed(Chunks(Jpeg(), id: 9));
+        Assert.Equal(1, rig.Decoder.DecodedFrames);
+    }
+
+    [Fact]
+    public void A_chunk_at_an_overlapping_offset_does_not_stall_the_frame()
+    {
+        using var rig = new ReceiverRig();
+        byte[] jpeg = Jpeg();
+        var chunks = FourChunks(jpeg, 4);
+        int quarter = (jpeg.Length + 3) / 4;
+        // Bytes from the middle of chunk 0 to the middle of chunk 1, as another chunking would send them.
+        var overlapping = LiveryChunk.Write(LiveryChunk.Label, 4, jpeg.Length, quarter / 2, false, jpeg.AsSpan(quarter / 2, quarter));
+        rig.Feed(new[] { chunks[0], overlapping, chunks[1], chunks[2], chunks[3] });
+        Assert.Equal(1, rig.Decoder.DecodedFrames);
+        Assert.Equal(jpeg, rig.Decoder.dataByte);
+
+        // The same when the overlapping chunk comes first of all.
+        rig.Feed(new[] { LiveryChunk.Write(LiveryChunk.Label, 5, jpeg.Length, quarter / 2, false, jpeg.AsSpan(quarter / 2, quarter)) }
+            .Concat(FourChunks(jpeg, 5)));
+        Assert.Equal(2, rig.Decoder.DecodedFrames);
+    }
+
+    [Fact]
+    public void A_frame_whose_first_chunk_is_no_sound_picture_header_is_refused_without_a_buffer()
+    {
+        using var rig = new ReceiverRig();
+        // The 13-byte picture that hangs the picture library's header reader, as one chunk.
+        byte[] hostile = { 0xFF, 0xD8, 0xFF, 0xE0, 0xFF, 0xFF, 0, 0, 0, 0, 0, 0xFF, 0xD9 };
+        rig.Feed(Chunks(hostile, id: 1));
+        Assert.Equal(0, rig.Decoder.HeldBytes);
+        Assert.True(rig.Decoder.ReadyToGetFrame);
+        Assert.True(rig.Log.Contains(LogLevel.Warning, "runs past the end"));
+
+        // Chunks of a frame whose first never comes are held only up to a cap.
+        for (int i = 1; i <= 400; i++)
+            rig.Decoder.Action_ProcessImageData(LiveryChunk.Write(LiveryChunk.Label, 2, LiveryChunk.MaxTotalLength, i * 1400, false, new byte[1400]));
+        Assert.InRange(rig.Decoder.HeldBytes, 1, LiveryReassembly.EarlyChunkBytes);
+        Assert.True(rig.Log.Count(LogLevel.Warning) <= 20, "chunk drops are logged a few at a time");
+    }
+
+    [Fact]
+    public void One_sender_holds_at_most_its_budget_over_all_its_vehicles()
+    {
+        const int sender = 77;
+        var first = new LiveryReassembly(sender: sender);
+        var second = new LiveryReassembly(sender: sender);
+        var third = new LiveryReassembly(sender: sender);
+        var other = new LiveryReassembly(sender: sender + 1);
+        byte[] start = { 0xFF, 0xD8, 0xFF };
+        try
+        {
+            foreach (var r in new[] { first, second, third, other })
+            {
+                r.Add(LiveryChunk.Write(LiveryChunk.Label, 1, LiveryChunk.MaxTotalLength, 0, false, start), out string? dropped);
+                Assert.True(r != third == (dropped == null), dropped);
+            }
+            Assert.Equal(LiveryReceiveBudget.PerSender, LiveryReceiveBudget.HeldFor(sender));
+            first.Release();
+            third.Add(LiveryChunk.Write(LiveryChunk.Label, 2, LiveryChunk.MaxTotalLength, 0, false, start), out string? again);
+            Assert.Null(again);
+        }
+        finally
+        {
+            foreach (var r in new[] { first, second, third, other }) r.Release();
+        }
+        Assert.Equal(0, LiveryReceiveBudget.HeldFor(sender));
+    }
+
+    [Theory]
+    [InlineData(ChromaSubsampling.Subsampling420, 40, 0x22)]
+    [InlineData(ChromaSubsampling.Subsampling420, 95, 0x22)]
+    [InlineData(ChromaSubsampling.Subsampling444, 40, 0x11)]
+    public void The_encoder_writes_the_chroma_subsampling_it_is_given(ChromaSubsampling chroma, int quality, int lumaSampling)
+    {
+        byte[] jpeg = LiveryPictureCodec.EncodeJpeg(Picture(32, 32, 1), 32, 32, 4, quality, chroma);
+        int sof = jpeg.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        Assert.True(sof > 0);
+        // Frame header: length, precision, height, width, component count, then id and sampling of Y.
+        Assert.Equal(lumaSampling, jpeg[sof + 2 + 2 + 1 + 4 + 1 + 1]);
+        Assert.Equal(ChromaSubsampling.Subsampling420, new TextureEncoder().ChromaSubsampling);
+    }
+
     /// <summary>Rewrites the size in a JPEG's frame header.</summary>
     static byte[] WithSize(byte[] jpeg, int w, int h)
     {

@@ -106,6 +106,56 @@ public class OnlinePlayTests
     }
 
     [Fact]
+    public void Another_players_bus_beyond_400_m_is_not_drawn_and_rests_without_collisions()
+    {
+        using var rig = new OnlineSceneRig();
+        var ana = rig.PeerCreates("Ana", "JalanRaya");
+        int anaBus = rig.PeerSpawns(ana);
+        LobbyManager.JoinRoom("JalanRaya");
+        Assert.True(rig.Engine.RunUntil(() => rig.Online.Player != null && RemoteBus(anaBus) != null));
+        var copy = RemoteBus(anaBus)!;
+        rig.Engine.Frames(2);
+        var culling = copy.GetComponent<PlayerCulling>()!;
+        var renderer = copy.GetComponentInChildren<Trayek.Engine.Rendering.MeshRenderer>()!;
+        var body = copy.GetComponent<Trayek.Engine.Physics.Rigidbody>()!;
+        var box = copy.GetComponent<Trayek.Engine.Physics.BoxCollider>()!;
+        Assert.True(culling.enabled);
+        Assert.Equal(rig.Online.Player!.transform, culling.localPlayer);
+        Assert.False(rig.Online.Player.GetComponent<PlayerCulling>()!.enabled);   // our own bus is never culled
+
+        // Ana drives 450 m away from our bus, then comes back to 390 m.
+        var ours = rig.Online.Player.transform.position;
+        foreach (var (away, shown) in new[] { (450f, false), (390f, true) })
+        {
+            OnlineSceneRig.Stream(ana, anaBus, ours + new Vector3(away, 0f, 0f));
+            rig.Engine.Frames(5);
+            Assert.Equal(shown, culling.visible);
+            Assert.Equal(shown, renderer.enabled);
+            Assert.Equal(!shown, body.isKinematic);
+            Assert.Equal(shown, box.enabled);
+        }
+    }
+
+    [Fact]
+    public void After_a_wrong_password_the_right_one_joins_from_the_same_dialog()
+    {
+        using var rig = new OnlineSceneRig();
+        rig.PeerCreates("Ana", "Rahasia", password: "abc123");
+        Assert.True(rig.Engine.RunUntil(() => rig.Lobby.roomListEntries.ContainsKey("Rahasia")));
+        rig.Lobby.roomListEntries["Rahasia"].GetComponent<RoomListEntry>()!.TombolJointRoomPassword();
+        rig.Lobby.PasswordInput!.text = "zzz999";
+        rig.Lobby.TombolValidasiJointRoomPassword();
+        Assert.True(rig.Engine.RunUntil(() => rig.Lobby.PasswordWrong!.activeSelf));
+        Assert.True(rig.Engine.RunUntil(() => RoomNetwork.InLobby && rig.Lobby.roomListEntries.ContainsKey("Rahasia")));
+
+        rig.Lobby.PasswordInput.text = "abc123";
+        rig.Lobby.TombolValidasiJointRoomPassword();
+        Assert.True(rig.Engine.RunUntil(() => RoomNetwork.InRoom));
+        Assert.Equal("Rahasia", RoomNetwork.CurrentRoom!.Name);
+        Assert.False(rig.Lobby.PasswordPanel!.activeSelf);
+    }
+
+    [Fact]
     public void Chat_is_relayed_by_the_master_filtered_capped_and_named_after_its_sender()
     {
         using var rig = new OnlineSceneRig();
@@ -149,6 +199,49 @@ public class OnlinePlayTests
         Assert.DoesNotContain("forged", rig.Chat.TextChat.text);
     }
 
+    [Fact]
+    public void A_kick_from_a_player_tile_closes_that_players_connection_even_when_two_share_a_name()
+    {
+        using var rig = new OnlineSceneRig();
+        using (SceneManager.BuildTemplates())
+        {
+            var tile = new GameObject("PlayerTile");
+            var entry = tile.AddComponent<PlayerListEntry>();
+            entry.KickButton = new GameObject("KickButton").AddComponent<Trayek.Engine.UI.Button>();
+            entry.KickButton.transform.SetParent(tile.transform, false);
+            rig.Room.PlayerListEntryPrefab = tile;
+        }
+        rig.Room.InsideRoomPanel = new GameObject("InsideRoomPanel");
+        rig.Online.RoomNameInput!.text = "Pantura";
+        rig.Online.ButtonCreateRoom();
+        Assert.True(rig.Engine.RunUntil(() => RoomNetwork.InRoom && rig.Online.Player != null));
+        var first = rig.PeerJoins("Tono", "Pantura");
+        var second = rig.PeerJoins("Tono", "Pantura");
+        Assert.True(rig.Engine.RunUntil(() => rig.Room.playerListEntries!.ContainsKey(second.LocalActorNumber)));
+        rig.Engine.Frames(2);   // the tiles wire their kick buttons before their first frame
+
+        rig.Room.playerListEntries![second.LocalActorNumber].GetComponent<PlayerListEntry>()!.KickButton!.onClick.Invoke();
+        Assert.True(rig.Engine.RunUntil(() => !second.IsConnected));
+        rig.Engine.Frames(10);
+        Assert.True(first.InRoom);
+        Assert.False(rig.Room.playerListEntries.ContainsKey(second.LocalActorNumber));
+    }
+
+    [Fact]
+    public void Markup_typed_into_a_chat_line_shows_as_typed_and_cannot_fake_a_sender()
+    {
+        using var rig = new OnlineSceneRig();
+        rig.Online.RoomNameInput!.text = "Pantura";
+        rig.Online.ButtonCreateRoom();
+        Assert.True(rig.Engine.RunUntil(() => RoomNetwork.InRoom && rig.Online.Player != null));
+        var tono = rig.PeerJoins("Tono", "Pantura");
+        string forged = "<color=#FD5700>Alpha : </color><color=#ffffffff>hi</noparse>";
+        tono.Rpc(2, RemoteCalls.SendChatMaster, RpcTarget.MasterClient, false, false, forged, "Tono");
+        Assert.True(rig.Engine.RunUntil(() => rig.Chat.TextChat!.text.Length > 0));
+        Assert.Equal("Tono : <color=#FD5700>Alpha : </color><color=#ffffffff>hi\n", rig.Chat.TextChat!.plainText);
+        Assert.Equal(rig.Chat.TextChat.plainText, rig.Chat.TextPlayer!.plainText);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -188,7 +281,8 @@ public class OnlinePlayTests
     [Theory]
     [InlineData("Room5", "", true, false, false)]
     [InlineData("Pantura", "abc12", false, true, false)]
-    [InlineData("Pantura", "abc1234", false, false, true)]
+    [InlineData("Pantura", "abc1234", false, true, false)]
+    [InlineData("Pantura", "", false, false, true)]
     public void Room_creation_checks_the_name_and_password(string name, string password, bool nameWarning, bool passwordWarning, bool created)
     {
         using var rig = new OnlineSceneRig();
@@ -201,7 +295,7 @@ public class OnlinePlayTests
         Assert.Equal(created, RoomNetwork.InRoom);
         if (created)
         {
-            // A 7-character password makes an open room: a plain join gets in.
+            // No password makes an open room: a plain join gets in.
             var ana = rig.Peer("Ana");
             ana.JoinRoom(name);
             Assert.True(rig.Engine.RunUntil(() => ana.InRoom));

@@ -37,6 +37,12 @@ internal sealed class OnlineSceneRig : IDisposable
             var view = Bus.AddComponent<NetworkView>();
             Bus.AddComponent<VehicleInput>();
             view.ObservedComponents.Add(Bus.AddComponent<VehicleNetwork>());
+            Bus.AddComponent<Trayek.Engine.Physics.Rigidbody>().useGravity = false;
+            Bus.AddComponent<Trayek.Engine.Physics.BoxCollider>();
+            var body = new GameObject("Body");
+            body.transform.SetParent(Bus.transform, false);
+            body.AddComponent<Trayek.Engine.Rendering.MeshRenderer>();
+            Bus.AddComponent<PlayerCulling>();
         }
         NetworkTemplates.Register(BusName, Bus);
 

@@ -195,4 +195,19 @@ public sealed class CurrencyManagerTests
         }
         finally { CultureInfo.CurrentCulture = culture; }
     }
+
+    [Fact]
+    public void The_wallet_and_daily_checks_are_salted_with_their_own_dynamic_salt()
+    {
+        using var f = new WalletFixture();
+        var w = f.NewWallet();
+        Mark(300, 5);
+        string journal = PlayerPrefs.GetString(SavedKeys.UserPendingData);
+        Assert.Equal(SavedValueCheck.GenerateMD5(journal + CurrencyManager.GetDynamicSalt()), PlayerPrefs.GetString(SavedKeys.UserPendingCheck));
+        Assert.Equal(SavedValueCheck.GenerateMD5("300" + CurrencyManager.GetDynamicSalt()), PlayerPrefs.GetString(SavedKeys.UserBalanceCheck));
+        SavedValueCheck.SaveWithHash(SavedKeys.GameDailyStreak, 4);
+        Assert.Equal(SavedValueCheck.GenerateMD5("4" + Trayek.Game.Shell.Rewards.DailyRewardManager.GetDynamicSalt()),
+            PlayerPrefs.GetString(SavedKeys.Check(SavedKeys.GameDailyStreak)));
+        Assert.NotEqual(CurrencyManager.GetDynamicSalt(), Trayek.Game.Shell.Rewards.DailyRewardManager.GetDynamicSalt());
+    }
 }

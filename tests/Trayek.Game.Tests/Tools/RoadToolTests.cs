@@ -180,4 +180,68 @@ public class RoadToolTests
         Assert.True(wall.normals[0].X > 0.9f);
         Assert.True(folder.Find("BackgroundRight")!.GetComponent<MeshFilter>()!.sharedMesh!.normals[0].X < -0.9f);
     }
+
+    static List<Transform> Signs(IReadOnlyList<Vector3> points, float minTurn = 8f)
+    {
+        GameObject arrow;
+        using (SceneManager.BuildTemplates()) arrow = new GameObject("Arrow");
+        var tool = new GameObject("Road").AddComponent<RoadTool>();
+        tool.arrowPrefab = arrow;
+        tool.arrowMinCurveAngleDeg = minTurn;
+        var folder = new GameObject("Mesh").transform;
+        tool.CreateArrowSigns(points, folder);
+        return folder.Find("ArrowSigns")!.Children.ToList();
+    }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_right_angle_corner_gets_its_signs_on_the_outside_however_finely_it_is_sampled(int segments)
+    {
+        using var e = new TestEngine();
+        // North, then a right turn to the east round a 100 m fillet: the outside is north-west of the bend.
+        var pts = RoadTool.SamplePolylineWithFillets(new[] { V(0, 0, 0), V(0, 0, 500), V(500, 0, 500) }, 100, segments);
+        var signs = Signs(pts);
+        // About every 15 m along the bend (its arc is 157 m, its chord 141 m).
+        Assert.InRange(signs.Count, 10, 12);
+        var centre = V(100, 0, 400);
+        foreach (var s in signs)
+        {
+            // Farther from the bend's centre than the road beside it.
+            var road = Nearest(pts, Flat(s.position));
+            Assert.True(Vector3.Distance(Flat(s.position), centre) > Vector3.Distance(road, centre) + 3f, s.gameObject.name + " stands inside the bend");
+            // It faces the road: towards the bend's centre.
+            Assert.True(Vector3.Dot(s.forward, Vector3.Normalize(centre - Flat(s.position))) > 0.9f);
+        }
+        Assert.Equal(signs.Count, signs.Select(s => s.gameObject.name).Distinct().Count());
+    }
+
+    [Fact]
+    public void Gentle_bends_get_no_sign_and_a_sharp_left_corner_one_on_its_right()
+    {
+        using var e = new TestEngine();
+        var gentle = RoadTool.SamplePolylineWithFillets(new[] { V(0, 0, 0), V(0, 0, 500), V(50, 0, 1000) }, 100, 50);
+        Assert.Empty(Signs(gentle));
+        // An unfilleted corner north then west: one sign, on the right of travel (the outside).
+        var sharp = Signs(new[] { V(0, 0, 0), V(0, 0, 100), V(-100, 0, 100) });
+        var sign = Assert.Single(sharp);
+        Assert.True(sign.position.X > 0f && sign.position.Z > 100f, sign.position.ToString());
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    static Vector3 Nearest(IReadOnlyList<Vector3> line, Vector3 p)
+    {
+        var best = line[0];
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            Vector3 a = Flat(line[i]), b = Flat(line[i + 1]);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            var q = a + ab * t;
+            if (Vector3.Distance(q, p) < Vector3.Distance(best, p)) best = q;
+        }
+        return best;
+    }
 }

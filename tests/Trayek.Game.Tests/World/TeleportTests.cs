@@ -102,4 +102,37 @@ public class TeleportTests
         e.Seconds(2.5f);
         Assert.Equal(b.transform.position, player.transform.position);
     }
+
+    [Fact]
+    public void A_towed_trailer_arrives_behind_the_vehicle()
+    {
+        using var e = AdTestSetup.Engine(more: new PhysicsSystem());
+        var (tm, player, _) = Setup();
+        // A trailer of the vehicle's own hierarchy: its own body, 6 m behind and a little turned.
+        var trailer = new GameObject("Trailer");
+        trailer.transform.SetParent(player.transform, false);
+        trailer.transform.localPosition = new Vector3(0f, 0f, -6f);
+        trailer.transform.localRotation = Quaternion.Euler(0f, 10f, 0f);
+        trailer.AddComponent<BoxCollider>();
+        var tb = trailer.AddComponent<Rigidbody>();
+        tb.useGravity = false;
+        var cargo = new GameObject("Cargo");
+        cargo.transform.SetParent(trailer.transform, false);
+        var kb = cargo.AddComponent<Rigidbody>();
+        kb.isKinematic = true;
+        e.Seconds(0.1f);
+        tb.velocity = new Vector3(3f, 0f, 0f);
+
+        tm.StartCoroutine(tm.TeleportRoutine(tm.teleportPoints[0]));
+        e.Seconds(2.5f);
+        Assert.False(tm.isTeleporting);
+        var dest = tm.teleportPoints[0];
+        var expected = dest.position + dest.rotation * new Vector3(0f, 0f, -6f);
+        Assert.True(Vector3.Distance(expected, trailer.transform.position) < 0.05f, trailer.transform.position.ToString());
+        Assert.True(Quaternion.Angle(dest.rotation * Quaternion.Euler(0f, 10f, 0f), trailer.transform.rotation) < 0.5f);
+        Assert.False(tb.isKinematic);
+        Assert.True(tb.velocity.Length() < 0.01f);
+        // A body that was kinematic before stays so.
+        Assert.True(kb.isKinematic);
+    }
 }

@@ -157,6 +157,22 @@ public class TrafficTests
         Assert.Equal(350f, MathF.Round(car.transform.position.Z / 50f) * 50f);
     }
 
+    [Fact]
+    public void A_lane_that_starts_before_the_player_exists_places_cars_once_it_appears()
+    {
+        using var e = NewEngine();
+        RegisterCar();
+        LoadGround();
+        var lane = Lane("Traffic", new Vector3(0, 0, 0), new Vector3(0, 0, 400), 20f);
+        var m = Manager();
+        e.Frames(10);
+        Assert.Empty(DrivingCars(m));
+        Player(new Vector3(0, 0, -100));
+        e.Frames(40);
+        Assert.True(lane.reSpawn);
+        Assert.NotEmpty(DrivingCars(m));
+    }
+
     [Theory]
     [InlineData(PlayModes.Online, false)]
     [InlineData(PlayModes.Offline, true)]

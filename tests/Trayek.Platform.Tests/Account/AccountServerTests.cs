@@ -153,7 +153,7 @@ public sealed class AccountServerTests : IDisposable
         {
             Assert.NotEmpty(serverLog);
             foreach (var line in serverLog)
-                foreach (var secret in new[] { tokenA, tokenB, "secret-device", idB })
+                foreach (var secret in new[] { tokenA, tokenB, "secret-device", idB, "grant-everything" })
                     Assert.DoesNotContain(secret, line);
         }
     }

@@ -69,6 +69,13 @@ public class HostileRecordTests
         throw new TimeoutException("no answer over loopback UDP");
     }
 
+    private static RoomServerHost StartUdpServer(ConcurrentQueue<string> log, out UdpServerTransport transport)
+    {
+        transport = new UdpServerTransport("127.0.0.1", 0);
+        return new RoomServerHost(new RoomServer(transport,
+            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), Log = log.Enqueue }));
+    }
+
     private static TestClient ConnectUdp(int port, string nick, IClientTransport? transport = null)
     {
         var c = new TestClient(new RoomClient(transport ?? new UdpClientTransport("127.0.0.1", port)), nick);
@@ -82,9 +89,7 @@ public class HostileRecordTests
     public void Over_udp_every_hostile_record_is_refused_and_the_server_then_serves_a_well_behaved_pair()
     {
         var log = new ConcurrentQueue<string>();
-        var transport = new UdpServerTransport("127.0.0.1", 0);
-        using var host = new RoomServerHost(new RoomServer(transport,
-            new RoomServerOptions { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), Log = log.Enqueue }));
+        using RoomServerHost host = StartUdpServer(log, out UdpServerTransport transport);
         var clients = new List<TestClient>();
         try
         {
@@ -119,6 +124,70 @@ public class HostileRecordTests
             Assert.Null(host.Fault);
             Assert.Equal(3, log.Count(line => line.Contains("empty property key")));
             Assert.DoesNotContain(log, line => line.Contains("Trap"));
+        }
+        finally
+        {
+            foreach (TestClient c in clients)
+            {
+                c.Client.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public void Over_udp_guessing_on_fresh_connections_hoarding_and_record_floods_are_limited_and_the_server_serves_on()
+    {
+        var log = new ConcurrentQueue<string>();
+        using RoomServerHost host = StartUdpServer(log, out UdpServerTransport transport);
+        var clients = new List<TestClient>();
+        TestClient Connect(string nick, IClientTransport? t = null)
+        {
+            TestClient c = ConnectUdp(transport.Port, nick, t);
+            clients.Add(c);
+            return c;
+        }
+        try
+        {
+            TestClient owner = Connect("Owner");
+            owner.Client.CreateRoom("Vault", new RoomOptions { MaxPlayers = 16, Password = "428517" });
+            PumpUntil(() => owner.Client.InRoom, owner);
+
+            // Five wrong guesses, each from a new connection, lock this address out of the room.
+            var answers = new List<JoinFailure>();
+            foreach (string guess in new[] { "000000", "000001", "000002", "000003", "000004", "428517" })
+            {
+                TestClient g = Connect("Guesser");
+                g.Client.JoinRoom("Vault", guess);
+                PumpUntil(() => g.JoinFailures.Count > 0 || g.Client.InRoom, g, owner);
+                answers.Add(g.JoinFailures.Count > 0 ? g.JoinFailures[0] : default);
+                g.Client.Dispose();
+                clients.Remove(g);
+            }
+            Assert.Equal(Enumerable.Repeat(JoinFailure.WrongPassword, 5).Append(JoinFailure.TooManyAttempts), answers);
+
+            // A hoarder's pending properties are capped; a flood of bad records logs a few lines.
+            var raw = new RecordingHubClient(new UdpClientTransport("127.0.0.1", transport.Port));
+            TestClient hoarder = Connect("Hoarder", raw);
+            for (int i = 0; i < 4; i++)
+            {
+                hoarder.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["P" + i] = new string('x', 6000) });
+            }
+            for (int i = 0; i < 400; i++)
+            {
+                raw.SendRaw(250, (byte)i);
+            }
+            PumpUntil(() => hoarder.Refusals.Count >= 3 && host.Server.Stats.RecordsDropped >= 403, hoarder, owner);
+            Assert.All(hoarder.Refusals, r => Assert.Equal((ClientOperation.SetPlayerProperties, RefusalReason.LimitReached), r));
+            Assert.InRange(log.Count(line => line.Contains("malformed")), 1, 20);
+
+            // Well-behaved players still meet.
+            TestClient first = Connect("First");
+            TestClient second = Connect("Second");
+            first.Client.CreateRoom("Terminal", new RoomOptions { MaxPlayers = 16 });
+            PumpUntil(() => first.Client.InRoom, first);
+            second.Client.JoinRoom("Terminal");
+            PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+            Assert.Null(host.Fault);
         }
         finally
         {
@@ -302,6 +371,82 @@ public class HostileRecordTests
         finally
         {
             NetLibraryLog.Install(static line => Trayek.Engine.Core.Debug.LogWarning(line));
+        }
+    }
+
+    /// <summary>A hub whose sends to one connection throw, as a fault while handling that connection's record would.</summary>
+    private sealed class PoisonedHub(LocalHub inner) : IServerTransport
+    {
+        public int Poisoned = -1;
+
+        public void Start(IServerTransportEvents events) => inner.Start(events);
+        public void Poll() => inner.Poll();
+        public string AddressOf(int connection) => inner.AddressOf(connection);
+        public void Disconnect(int connection, DisconnectCause cause) => inner.Disconnect(connection, cause);
+        public void Flush() => inner.Flush();
+        public void Dispose() => inner.Dispose();
+
+        public void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery)
+        {
+            if (connection == Poisoned)
+            {
+                throw new InvalidOperationException("poisoned send");
+            }
+            inner.Send(connection, record, delivery);
+        }
+    }
+
+    [Fact]
+    public void A_fault_while_handling_one_record_closes_that_connection_and_the_server_serves_on()
+    {
+        var log = new List<string>();
+        var hub = new LocalHub();
+        var poisoned = new PoisonedHub(hub);
+        var server = new RoomServer(poisoned, new RoomServerOptions { GameVersion = HubRig.Version, Log = log.Add });
+        server.Start();
+        var clients = new List<TestClient>();
+        void Pump()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                server.Service();
+                foreach (TestClient c in clients)
+                {
+                    c.Client.Pump();
+                }
+            }
+        }
+        TestClient Connect(string nick)
+        {
+            var c = new TestClient(new RoomClient(hub.CreateClient()), nick);
+            clients.Add(c);
+            c.Client.Connect(nick, HubRig.Version);
+            Pump();
+            return c;
+        }
+        try
+        {
+            TestClient victim = Connect("Victim");
+            TestClient other = Connect("Other");
+            Assert.True(victim.Client.IsConnectedAndReady && other.Client.IsConnectedAndReady);
+            poisoned.Poisoned = 1;
+            victim.Client.JoinLobby();
+            Pump();
+            Assert.Equal(DisconnectCause.ProtocolError, victim.Client.DisconnectCause);
+            Assert.Contains(log, line => line.Contains("fault handling JoinLobby") && line.Contains("poisoned send"));
+
+            other.Client.CreateRoom("Still-here", new RoomOptions { MaxPlayers = 16 });
+            Pump();
+            Assert.True(other.Client.InRoom);
+            Assert.Equal(1, server.Stats.Connections);
+        }
+        finally
+        {
+            foreach (TestClient c in clients)
+            {
+                c.Client.Dispose();
+            }
+            server.Dispose();
         }
     }
 }

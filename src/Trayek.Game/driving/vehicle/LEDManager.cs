@@ -3,9 +3,10 @@ using Trayek.Engine.Rendering;
 namespace Trayek.Game.Driving.Vehicle;
 
 /// <summary>
-/// A scrolling dot-matrix sign (the bus's destination display): a grid of small lamp objects showing a
-/// text drawn in a 5-by-3 pixel font. The text is laid into a looped column buffer once, before the
-/// first frame; the buffer then scrolls smoothly across the grid and the whole sign can blink.
+/// A scrolling dot-matrix sign (the bus's destination display): a grid of small lamps showing a
+/// text drawn in a 5-by-3 pixel font. The lamps are copies of the lamp template's mesh merged into one
+/// mesh with a colour per lamp, drawn at once. The text is laid into a looped column buffer once, before
+/// the first frame; the buffer then scrolls smoothly across the grid and the whole sign can blink.
 /// </summary>
 public class LEDManager : Behaviour
 {
@@ -20,7 +21,7 @@ public class LEDManager : Behaviour
     public float spacing = 0.012f;
     /// <summary>Uniform local scale of each lamp.</summary>
     public float ledSize = 0.01f;
-    /// <summary>One lamp; its renderer takes the colour.</summary>
+    /// <summary>One lamp: its mesh and material are copied for every lamp, which takes its own colour.</summary>
     public GameObject? ledPrefab;
     /// <summary>Scroll speed in buffer columns per second.</summary>
     public float speed = 2f;
@@ -43,17 +44,15 @@ public class LEDManager : Behaviour
     /// <summary>True in the lit phase of the blink.</summary>
     public bool blinkState = true;
 
-    /// <summary>The lamp objects, rows by cols (built before the first frame).</summary>
-    [NonSerialized] public GameObject[,]? leds;
+    /// <summary>The lamps merged into one mesh, rows by cols, row-major (built before the first frame).</summary>
+    [NonSerialized] public Mesh? signMesh;
     /// <summary>The looped text, rows by buffer columns; 1 = lit.</summary>
     [NonSerialized] public int[,]? buffer;
     /// <summary>The font: character to a 7-by-3 glyph of which the first five rows are drawn.</summary>
     [NonSerialized] public Dictionary<char, int[,]>? font;
 
-    [NonSerialized] MaterialPropertyBlock? block;
-    [NonSerialized] Renderer?[,]? lampRenderers;
-
-    static readonly int ColorId = Shader.PropertyToID("_Color");
+    [NonSerialized] Color[]? lampColours;
+    [NonSerialized] int lampVertices, shownFirstColumn = -1, shownLit = -1;
 
     // Each glyph as its five drawn rows, top to bottom, three cells a row, left to right.
     static readonly (char ch, string rows)[] Glyphs =
@@ -85,7 +84,6 @@ public class LEDManager : Behaviour
 
     protected override void Start()
     {
-        block = new MaterialPropertyBlock();
         font = BuildFont();
         if (rows < 6)
         {
@@ -103,7 +101,7 @@ public class LEDManager : Behaviour
 
     protected override void Update()
     {
-        if (buffer == null || leds == null) return;
+        if (buffer == null || signMesh == null) return;
         float dt = Time.deltaTime;
 
         if (blink)
@@ -134,23 +132,37 @@ public class LEDManager : Behaviour
         return (int)Wrap(p, length);
     }
 
+    /// <summary>True when lamp (<paramref name="r"/>, <paramref name="c"/>) shows the lit colour now.</summary>
+    public bool LampLit(int r, int c)
+    {
+        var colours = lampColours;
+        if (colours == null || (uint)r >= (uint)rows || (uint)c >= (uint)cols) return false;
+        return colours[(r * cols + c) * lampVertices] == ledOnColor;
+    }
+
+    /// <summary>The centre of lamp (<paramref name="r"/>, <paramref name="c"/>) in the sign's local space.</summary>
+    public Vector3 LampPosition(int r, int c) => new(spacing * c, -spacing * r, 0f);
+
     void Draw()
     {
+        // The lamps change only when the text moves on by a column or the blink flips.
+        int first = ColumnAt(0), lit = Lit ? 1 : 0;
+        if (first == shownFirstColumn && lit == shownLit) return;
+        shownFirstColumn = first; shownLit = lit;
         var buf = buffer!;
-        var renderers = lampRenderers!;
-        bool lit = Lit;
-        int r0 = renderers.GetLength(0), c0 = renderers.GetLength(1);
-        for (int c = 0; c < c0; c++)
+        var colours = lampColours!;
+        int per = lampVertices;
+        for (int c = 0; c < cols; c++)
         {
             int column = ColumnAt(c);
-            for (int r = 0; r < r0; r++)
+            for (int r = 0; r < rows; r++)
             {
-                var renderer = renderers[r, c];
-                if (renderer == null) continue;
-                block!.SetColor(ColorId, lit && buf[r, column] == 1 ? ledOnColor : ledOffColor);
-                renderer.SetPropertyBlock(block);
+                var colour = lit == 1 && buf[r, column] == 1 ? ledOnColor : ledOffColor;
+                int at = (r * cols + c) * per;
+                for (int k = 0; k < per; k++) colours[at + k] = colour;
             }
         }
+        signMesh!.MarkModified();
     }
 
     // Real-valued modulo into 0 .. length, never returning length itself.
@@ -162,18 +174,40 @@ public class LEDManager : Behaviour
 
     void BuildGrid()
     {
-        leds = new GameObject[rows, Math.Max(0, cols)];
-        lampRenderers = new Renderer?[rows, Math.Max(0, cols)];
-        var t = transform;
+        var lampFilter = ledPrefab!.GetComponentInChildren<MeshFilter>(true);
+        var lampRenderer = ledPrefab.GetComponentInChildren<MeshRenderer>(true);
+        var lampMesh = lampFilter?.sharedMesh;
+        if (lampMesh == null || lampRenderer == null)
+        {
+            Debug.LogError($"[LEDManager] {gameObject.name}: the lamp template has no mesh to draw. The sign stays dark.");
+            return;
+        }
+        cols = Math.Max(0, cols);
+        // Where the lamp's mesh sits inside the template, then each lamp's place on the grid.
+        var inTemplate = lampFilter!.transform.localToWorldMatrix * ledPrefab.transform.worldToLocalMatrix;
+        var lamps = new List<Mesh.CombineInstance>(rows * cols);
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
-            {
-                var led = Instantiate(ledPrefab!, t);
-                led.transform.localScale = new Vector3(ledSize, ledSize, ledSize);
-                led.transform.localPosition = new Vector3(spacing * c, -spacing * r, 0f);
-                leds[r, c] = led;
-                lampRenderers[r, c] = led.GetComponentInChildren<Renderer>(true);
-            }
+                lamps.Add(new Mesh.CombineInstance
+                {
+                    mesh = lampMesh,
+                    transform = inTemplate * Matrix4x4.CreateScale(ledSize) * Matrix4x4.CreateTranslation(LampPosition(r, c)),
+                });
+        var mesh = new Mesh { name = "LEDSign" };
+        mesh.CombineMeshes(lamps);
+        lampVertices = lampMesh.vertexCount;
+        lampColours = new Color[mesh.vertexCount];
+        Array.Fill(lampColours, ledOffColor);
+        mesh.colors = lampColours;
+
+        var face = new GameObject("LEDLamps") { layer = lampRenderer.gameObject.layer };
+        face.transform.SetParent(transform, false);
+        face.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = face.AddComponent<MeshRenderer>();
+        renderer.sharedMaterials = lampRenderer.sharedMaterials;
+        renderer.shadowCastingMode = lampRenderer.shadowCastingMode;
+        renderer.receiveShadows = lampRenderer.receiveShadows;
+        signMesh = mesh;
     }
 
     /// <summary>The font as a map from character to its 7-by-3 glyph.</summary>

@@ -1,14 +1,14 @@
 using Trayek.Engine.Rendering;
 using System.Collections;
 using Trayek.Game.Driving.Vehicle;
+using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Game.Modes.LiveryStream;
 
 /// <summary>
 /// Reassembles the livery chunks another player's vehicle sends, decodes each complete frame and puts
 /// the picture on "_BaseMap" of the vehicle's active body and glass renderers. Malformed chunks are
-/// dropped and logged; a duplicate chunk is not counted twice; a chunk of a new frame id discards the
-/// partial frame; the picture's size is checked before it is decoded.
+/// dropped and logged (a few lines at a time); reassembly follows <see cref="LiveryReassembly"/>.
 /// </summary>
 public class GameViewDecoder : Behaviour
 {
@@ -34,9 +34,9 @@ public class GameViewDecoder : Behaviour
     [NonSerialized] public ushort dataID;
     /// <summary>Its total length.</summary>
     [NonSerialized] public int dataLength;
-    /// <summary>Data bytes received for it (each chunk counted once).</summary>
+    /// <summary>Data bytes received for it (each byte counted once).</summary>
     [NonSerialized] public int receivedLength;
-    /// <summary>Reassembly buffer.</summary>
+    /// <summary>The bytes of the last complete frame, as handed to the decoder.</summary>
     [NonSerialized] public byte[]? dataByte;
     /// <summary>The frame is gzipped.</summary>
     [NonSerialized] public bool GZipMode;
@@ -55,10 +55,13 @@ public class GameViewDecoder : Behaviour
     /// <summary>Frames decoded and applied since wake.</summary>
     [NonSerialized] public int DecodedFrames;
 
-    [NonSerialized] readonly HashSet<int> receivedOffsets = new();
-    [NonSerialized] bool frameOpen, frameDone;
+    [NonSerialized] LiveryReassembly? reassembly;
     [NonSerialized] byte[]? pendingFrame;
     [NonSerialized] bool pendingGZip;
+    [NonSerialized] LogLimiter? dropLog;
+
+    /// <summary>Bytes this receiver holds for reassembly now (its buffer and the early chunks).</summary>
+    public int HeldBytes => reassembly?.HeldBytes ?? 0;
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -74,6 +77,13 @@ public class GameViewDecoder : Behaviour
     }
 
     /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        reassembly?.Release();
+        reassembly = null;
+    }
+
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         StopAllCoroutines();
@@ -82,47 +92,35 @@ public class GameViewDecoder : Behaviour
         pendingFrame = null;
     }
 
-    /// <summary>Takes one received chunk.</summary>
-    public void Action_ProcessImageData(byte[] chunk)
+    /// <summary>Takes one received chunk (<paramref name="_byteData"/>: the argument of "RPC_SendMessage").</summary>
+    public void Action_ProcessImageData(byte[] _byteData)
     {
         if (!enabled) return;
-        if (LiveryChunk.TryRead(chunk, out var h, label) is { } problem)
-        {
-            Debug.LogWarning("[GameViewDecoder] Livery chunk dropped: " + problem);
-            return;
-        }
-        if (!frameOpen || h.FrameId != dataID)
-        {
-            // A new frame id restarts reassembly; a partial frame of the old id is discarded.
-            dataID = h.FrameId;
-            dataLength = h.TotalLength;
-            receivedLength = 0;
-            dataByte = new byte[dataLength];
-            receivedOffsets.Clear();
-            frameOpen = true;
-            frameDone = false;
-        }
-        else if (h.TotalLength != dataLength)
-        {
-            Debug.LogWarning("[GameViewDecoder] Livery chunk dropped: its total length differs from its frame's");
-            return;
-        }
-        GZipMode = h.GZip;
-        ColorReductionLevel = h.ColorReductionLevel;
-        if (!receivedOffsets.Add(h.Offset)) return; // a repeated chunk adds nothing
-        Buffer.BlockCopy(chunk, LiveryChunk.HeaderSize, dataByte!, h.Offset, h.DataLength);
-        receivedLength += h.DataLength;
+        reassembly ??= new LiveryReassembly(label, GetComponent<NetworkView>()?.OwnerActorNumber ?? 0);
+        byte[]? frame = reassembly.Add(_byteData, out string? dropped);
+        dataID = reassembly.FrameId;
+        dataLength = reassembly.TotalLength;
+        receivedLength = reassembly.ReceivedLength;
+        GZipMode = reassembly.GZip;
+        ColorReductionLevel = reassembly.ColorReductionLevel;
+        if (dropped != null) Dropped(dropped);
+        if (frame == null) return;
 
-        if (frameDone || receivedLength != dataLength) return;
-        frameDone = true;
+        dataByte = frame;
         if (!ReadyToGetFrame)
         {
             // Keep the newest complete frame; it is decoded when the running decode ends.
-            pendingFrame = dataByte;
+            pendingFrame = frame;
             pendingGZip = GZipMode;
             return;
         }
-        StartDecode(dataByte!, GZipMode);
+        StartDecode(frame, GZipMode);
+    }
+
+    void Dropped(string why)
+    {
+        dropLog ??= new LogLimiter(static line => Debug.LogWarning(line), static () => Environment.TickCount64, 10);
+        dropLog.Write("dropped", "[GameViewDecoder] Livery chunk dropped: " + why);
     }
 
     void StartDecode(byte[] frame, bool gzip)

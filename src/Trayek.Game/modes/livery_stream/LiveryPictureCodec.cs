@@ -19,9 +19,15 @@ public static class LiveryPictureCodec
     // The writer keeps state while it writes: one per thread.
     [ThreadStatic] static ImageWriter? writer;
 
-    /// <summary>Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a JPEG.</summary>
-    public static byte[] EncodeJpeg(byte[] pixels, int width, int height, int stride, int quality)
+    /// <summary>
+    /// Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a JPEG.
+    /// The coder ties chroma subsampling to quality: 4:2:0 encodes at quality 90 or less, 4:4:4 at 91 or more,
+    /// so the quality is held to the side of 90 that <paramref name="subsampling"/> asks for.
+    /// </summary>
+    public static byte[] EncodeJpeg(byte[] pixels, int width, int height, int stride, int quality,
+        ChromaSubsampling subsampling = ChromaSubsampling.Subsampling420)
     {
+        quality = subsampling == ChromaSubsampling.Subsampling444 ? Math.Clamp(quality, 91, 100) : Math.Clamp(quality, 1, 90);
         if (stride != 3 && stride != 4) throw new ArgumentException("stride must be 3 or 4", nameof(stride));
         if (width < 1 || height < 1 || pixels.Length != width * height * stride) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
         int row = width * stride;
@@ -30,7 +36,7 @@ public static class LiveryPictureCodec
         writer ??= new ImageWriter();
         using var ms = new MemoryStream(pixels.Length / 8 + 1024);
         writer.WriteJpg(topDown, width, height, stride == 4 ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue,
-            ms, Math.Clamp(quality, 1, 100));
+            ms, quality);
         return ms.ToArray();
     }
 
@@ -67,7 +73,8 @@ public static class LiveryPictureCodec
     /// <summary>
     /// Decodes a received frame (gunzipping it first when <paramref name="gzip"/>) to RGBA pixels, rows
     /// bottom-up. Refuses, before any decoding, data that is not a JPEG, lacks the FFD9 end marker, or
-    /// claims a side over <paramref name="maxSide"/>. Returns null on success, else why it was refused.
+    /// claims a side over <paramref name="maxSide"/>, or whose marker structure does not hold together
+    /// (<see cref="JpegStructure"/>). Returns null on success, else why it was refused.
     /// </summary>
     public static string? TryDecode(byte[] data, bool gzip, out int width, out int height, out byte[] rgba, int maxSide = MaxSide)
     {
@@ -77,19 +84,16 @@ public static class LiveryPictureCodec
         if (jpeg == null) return "not a gzip stream, or it unpacks too large";
         if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8) return "not a JPEG";
         if (jpeg[^2] != 0xFF || jpeg[^1] != 0xD9) return "the JPEG has no end marker (truncated)";
-        ImageInfo? info;
-        try { using var ms = new MemoryStream(jpeg, false); info = ImageInfo.FromStream(ms); }
-        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException) { info = null; }
-        if (info is not { } i) return "unreadable JPEG header";
-        if (i.Width < 1 || i.Height < 1 || i.Width > maxSide || i.Height > maxSide)
-            return $"size {i.Width}x{i.Height} is outside 1..{maxSide}";
+        // The picture library's own header reader loops for good on some broken segment lengths: walk
+        // the structure ourselves first.
+        if (JpegStructure.Check(jpeg, maxSide, out int frameWidth, out int frameHeight) is { } broken) return broken;
         ImageResult img;
         try { img = ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             return "undecodable: " + e.Message;
         }
-        if (img?.Data == null || img.Width != i.Width || img.Height != i.Height || img.Data.Length != img.Width * img.Height * 4)
+        if (img?.Data == null || img.Width != frameWidth || img.Height != frameHeight || img.Data.Length != img.Width * img.Height * 4)
             return "undecodable";
         width = img.Width;
         height = img.Height;

@@ -66,19 +66,19 @@ public class SendManager : Behaviour
         !PlayerPrefs.HasKey(SavedKeys.LiveryReady(vehicleId)) && PlayerPrefs.HasKey(SavedKeys.Livery(vehicleId));
 
     /// <summary>Sends one chunk to the other players, kept in the room's buffer; nothing without a custom livery.</summary>
-    public void SendToOthers(byte[] chunk)
+    public void SendToOthers(byte[] _byteData)
     {
         if (!MaySend(VehicleID)) return;
         // Outside a room there is nobody to send to (and the view would warn once per chunk).
         if (!RoomNetwork.InRoom) return;
-        if (RemoteCalls.Send(view, RemoteCalls.SendMessage, chunk))
+        if (RemoteCalls.Send(view, RemoteCalls.SendMessage, _byteData))
             Debug.Log("📡 Livery Custom dikirim via streaming byte.");
     }
 
     [RemoteCall]
-    void RPC_SendMessage(byte[] chunk)
+    void RPC_SendMessage(byte[] _byteData)
     {
-        if (gameViewDecoder != null) gameViewDecoder.Action_ProcessImageData(chunk);
+        if (gameViewDecoder != null) gameViewDecoder.Action_ProcessImageData(_byteData);
     }
 
     /// <summary>Puts <paramref name="texture"/> on "_BaseMap" of every body, then glass, renderer's own material.</summary>

@@ -29,8 +29,10 @@ public class TextureEncoder : Behaviour
     public bool AsyncMode;
     /// <summary>Gzip the JPEG before chunking.</summary>
     public bool GZipMode;
-    /// <summary>JPEG quality (40 gives 4:2:0 chroma).</summary>
+    /// <summary>JPEG quality.</summary>
     public int Quality = 40;
+    /// <summary>JPEG chroma subsampling, handed to the encoder.</summary>
+    public ChromaSubsampling ChromaSubsampling = ChromaSubsampling.Subsampling420;
     /// <summary>Encoder ticks per second.</summary>
     public float StreamFPS = 20f;
     /// <summary>Seconds between ticks (1 / <see cref="StreamFPS"/>).</summary>
@@ -217,7 +219,7 @@ public class TextureEncoder : Behaviour
         if (RawTextureData == null) { EncodingTexture = false; yield break; }
         var job = new EncodeJob
         {
-            Pixels = RawTextureData, Width = streamWidth, Height = streamHeight, Stride = rawStride, Quality = Quality,
+            Pixels = RawTextureData, Width = streamWidth, Height = streamHeight, Stride = rawStride, Quality = Quality, Subsampling = ChromaSubsampling,
             GZip = GZipMode, IgnoreSimilar = ignoreSimilarTexture, Threshold = similarByteSizeThreshold, LastLength = lastRawDataByte,
         };
         bool onWorker = FastMode && AsyncMode && !LiveryWorkers.AtLimit && LiveryWorkers.TryRun(job.RunOnWorker);
@@ -245,6 +247,7 @@ public class TextureEncoder : Behaviour
     {
         public byte[] Pixels = Array.Empty<byte>();
         public int Width, Height, Stride, Quality, Threshold, LastLength;
+        public ChromaSubsampling Subsampling;
         public bool GZip, IgnoreSimilar;
         public byte[]? Result;
         public int JpegLength;
@@ -253,7 +256,7 @@ public class TextureEncoder : Behaviour
         protected override void Execute()
         {
             // A failed encode leaves Result null: that frame is not sent.
-            byte[] jpeg = LiveryPictureCodec.EncodeJpeg(Pixels, Width, Height, Stride, Quality);
+            byte[] jpeg = LiveryPictureCodec.EncodeJpeg(Pixels, Width, Height, Stride, Quality, Subsampling);
             JpegLength = jpeg.Length;
             Similar = IgnoreSimilar && Math.Abs(jpeg.Length - LastLength) < Threshold;
             Result = GZip && !Similar ? LiveryPictureCodec.Gzip(jpeg) : jpeg;

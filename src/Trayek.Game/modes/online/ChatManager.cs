@@ -103,7 +103,7 @@ public class ChatManager : Behaviour
     [RemoteCall]
     public void SendMsg(bool master, string msg, string pse)
     {
-        string line = "<color=#FD5700>" + pse + " : </color><color=#ffffffff>" + msg + "</color>\n";
+        string line = "<color=#FD5700>" + Escape(pse) + " : </color><color=#ffffffff>" + Escape(msg) + "</color>\n";
         if (TextChat != null)
         {
             string log = TextChat.text + line;
@@ -116,7 +116,30 @@ public class ChatManager : Behaviour
             TextChat.text = log;
         }
         if (TextPlayer != null) TextPlayer.text = line;
+        FitLogToText();
         if (myScrollRect != null) myScrollRect.verticalNormalizedPosition = 0f;
+    }
+
+    /// <summary>
+    /// What a player typed, shown as typed: markup in a nickname or a message would otherwise colour the
+    /// line or fake another sender's name.
+    /// </summary>
+    public static string Escape(string? typed)
+    {
+        if (string.IsNullOrEmpty(typed)) return "";
+        if (typed.IndexOf('<') < 0) return typed;
+        return "<noparse>" + typed.Replace("</noparse>", "", StringComparison.OrdinalIgnoreCase) + "</noparse>";
+    }
+
+    // The log grows with its text (at least the height of its view), so the bottom of the scroll view
+    // holds the newest lines.
+    void FitLogToText()
+    {
+        if (TextChat == null) return;
+        var rt = TextChat.rectTransform;
+        float view = myScrollRect?.viewport != null ? myScrollRect.viewport.rect.height : 0f;
+        float h = MathF.Max(view, TextChat.preferredHeight + 4f);
+        if (MathF.Abs(rt.sizeDelta.Y - h) > 0.5f) rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
     }
 
     /// <summary>On the master client: relays the newcomer line with the sender's own nickname.</summary>
@@ -131,7 +154,7 @@ public class ChatManager : Behaviour
     [RemoteCall]
     public void SendMsgConnectionAll(string pse)
     {
-        if (TextPlayer != null) TextPlayer.text = "<color=#FD5700>New Driver:</color><color=#ffffffff>" + pse + "</color>\n";
+        if (TextPlayer != null) TextPlayer.text = "<color=#FD5700>New Driver:</color><color=#ffffffff>" + Escape(pse) + "</color>\n";
     }
 
     void Focus(bool on)

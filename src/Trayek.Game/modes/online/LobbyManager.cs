@@ -36,6 +36,8 @@ public class LobbyManager : RoomCallbacks
     public const float HealthInterval = 5f;
 
     [NonSerialized] RoomListEntry? passwordTile;
+    // The dialog's room: a lobby rejoin after a refused password rebuilds the tiles, so the name is kept too.
+    [NonSerialized] string? passwordRoomName;
     [NonSerialized] string? pendingPasswordRoom;
     [NonSerialized] readonly List<RoomInfo> sorted = new();
 
@@ -85,6 +87,7 @@ public class LobbyManager : RoomCallbacks
     public void OpenPasswordDialog(RoomListEntry tile)
     {
         passwordTile = tile;
+        passwordRoomName = tile.roomName;
         if (PasswordInput != null) PasswordInput.text = "";
         SetActive(PasswordWrong, false);
         SetActive(PasswordPanel, true);
@@ -96,7 +99,8 @@ public class LobbyManager : RoomCallbacks
     /// </summary>
     public void TombolValidasiJointRoomPassword()
     {
-        if (PasswordTile is not { } tile || string.IsNullOrEmpty(tile.roomName)) return;
+        string? roomName = PasswordTile?.roomName ?? passwordRoomName;
+        if (string.IsNullOrEmpty(roomName)) return;
         string typed = PasswordInput != null ? PasswordInput.text : "";
         if (typed.Length == 0 || typed.Length > MultiplayerLimits.NameMaxChars)
         {
@@ -104,7 +108,7 @@ public class LobbyManager : RoomCallbacks
             return;
         }
         if (RoomNetwork.InLobby) RoomNetwork.LeaveLobby();
-        if (RoomNetwork.JoinRoom(tile.roomName, typed)) pendingPasswordRoom = tile.roomName;
+        if (RoomNetwork.JoinRoom(roomName, typed)) pendingPasswordRoom = roomName;
     }
 
     /// <summary>Asks to join an open room by name, leaving the lobby first.</summary>

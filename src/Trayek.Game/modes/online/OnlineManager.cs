@@ -1,8 +1,14 @@
 using System.Collections;
 using Trayek.Engine.Audio;
+using Trayek.Engine.Physics;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Cameras;
+using Trayek.Game.Driving.Controls;
+using Trayek.Game.Driving.Vehicle;
+using Trayek.Game.Shell.Loading;
+using Trayek.Game.Shell.UI;
+using Trayek.Game.Shell.Wallet;
 using Trayek.Platform.Multiplayer;
 using Trayek.Platform.Sky;
 
@@ -40,6 +46,10 @@ public class OnlineManager : RoomCallbacks
     public Behaviour? buttonManager, minimapManager, teleportManager, gpsManager, cameraMinimap, dayNightManager;
     /// <summary>The driving camera.</summary>
     public CameraController? cameraController;
+    /// <summary>The speedometer; receives the spawned vehicle and its physics.</summary>
+    public SpeedoMeter? speedoMeter;
+    /// <summary>Coin label registered with the wallet.</summary>
+    public Text? currencyText;
     /// <summary>Full-screen cover faded by alpha.</summary>
     public Image? screenFade;
     /// <summary>True while the controls are hidden.</summary>
@@ -80,6 +90,12 @@ public class OnlineManager : RoomCallbacks
             if (!RoomNetwork.IsConnected) RoomNetwork.Connect(nick, Device.AppVersion);
         }
         SetActive(LoadingPanel, true);
+        RegisterCoinLabel();
+    }
+
+    void RegisterCoinLabel()
+    {
+        if (currencyText != null) CurrencyManager.Instance?.RegisterUI(currencyText);
     }
 
     /// <inheritdoc/>
@@ -117,7 +133,7 @@ public class OnlineManager : RoomCallbacks
     /// <inheritdoc/>
     public override void OnPlayerEnteredRoom(PlayerInfo player)
     {
-        RoomNetwork.SetLocalPlayerProperties(new Dictionary<string, object?> { [OnlineRoom.VehicleIdKey] = VehicleID });
+        SetCustomProperties(VehicleID);
         playerCounter = RoomNetwork.CurrentRoom?.PlayerCount ?? 0;
         if (playerCounter >= Maxplayer && RoomNetwork.IsMasterClient)
         {
@@ -136,6 +152,10 @@ public class OnlineManager : RoomCallbacks
             RoomNetwork.SetRoomOpen(true);
         }
     }
+
+    /// <summary>Publishes the local player's "VehicleID" property to the room.</summary>
+    public static void SetCustomProperties(int vehicleId) =>
+        RoomNetwork.SetLocalPlayerProperties(new Dictionary<string, object?> { [OnlineRoom.VehicleIdKey] = vehicleId });
 
     // ---- UI --------------------------------------------------------------------------------------
 
@@ -163,8 +183,9 @@ public class OnlineManager : RoomCallbacks
             // The server keeps the password and checks joins; the lobby only learns that the room has one.
             options.Password = password;
         }
-        else if (password.Length > 0 && password.Length < OnlineRoom.PasswordLength)
+        else if (password.Length > 0)
         {
+            // A password has exactly six characters; a longer one would otherwise make an open room.
             SetActive(PasswordWarning, true);
             return;
         }
@@ -177,6 +198,7 @@ public class OnlineManager : RoomCallbacks
     /// <summary>Pause: panel up, controls and room panel away, master volume 0; game time runs on.</summary>
     public void TombolPause()
     {
+        SoundManager.playClick();
         SetActive(pausePanel, true);
         SetActive(controlPanel, false);
         SetActive(roomPanel, false);
@@ -186,6 +208,7 @@ public class OnlineManager : RoomCallbacks
     /// <summary>Resume: panel away, controls and room panel back, master volume 1.</summary>
     public void TombolResume()
     {
+        SoundManager.playClick();
         SetActive(pausePanel, false);
         SetActive(controlPanel, true);
         SetActive(roomPanel, true);
@@ -196,6 +219,7 @@ public class OnlineManager : RoomCallbacks
     public void TombolLobby()
     {
         AudioListener.volume = 1f;
+        SoundManager.playClick();
         isGoingToMainMenu = false;
         StartCoroutine(ActionWithFade(static () => RoomNetwork.LeaveRoom()));
     }
@@ -204,6 +228,7 @@ public class OnlineManager : RoomCallbacks
     public void TombolGarage()
     {
         AudioListener.volume = 1f;
+        SoundManager.playClick();
         isGoingToMainMenu = true;
         if (RoomNetwork.InRoom) StartCoroutine(ActionWithFade(static () => RoomNetwork.LeaveRoom()));
         else StartCoroutine(ActionWithFade(ExecuteLoadMenu));
@@ -236,7 +261,9 @@ public class OnlineManager : RoomCallbacks
     public void ExecuteLoadMenu()
     {
         isGoingToMainMenu = false;
-        SceneManager.LoadSceneAsync(SceneNames.Menu);
+        var loading = LoadingManager.Instance;
+        if (loading != null) loading.LoadMenu();
+        else SceneManager.LoadSceneAsync(SceneNames.Menu);
     }
 
     // ---- room visit ------------------------------------------------------------------------------
@@ -252,13 +279,14 @@ public class OnlineManager : RoomCallbacks
         }
         if (Vehicle.Length > 0 && Vehicle[id] != null && spawn.Length > 0)
         {
-            Transform point = spawn[SpawnIndex(RoomNetwork.LocalActorNumber, spawn.Length)];
+            Transform point = spawn[FreeSpawnIndex(RoomNetwork.LocalActorNumber)];
             Player = RoomNetwork.Instantiate(Vehicle[id].name, point.position, point.rotation);
             if (Player != null) HandOver(Player);
         }
         else Debug.LogError("[OnlineManager] No vehicle template or no spawn point; nothing is spawned.");
 
         if (!RoomNetwork.IsMasterClient) RemoteCalls.Send(networkView, RemoteCalls.RequestEnviroTime);
+        RegisterCoinLabel();
         SetActive(controlPanel, true);
         yield return new WaitForSeconds(1.5f);
         yield return ScreenFadeOut(1.2f);
@@ -267,10 +295,41 @@ public class OnlineManager : RoomCallbacks
     /// <summary>Spawn point of an actor: its number modulo the number of points.</summary>
     public static int SpawnIndex(int actorNumber, int count) => count <= 0 ? 0 : ((actorNumber % count) + count) % count;
 
+    /// <summary>Half the length of a bus and a little more: a spawn point with a vehicle this near is taken.</summary>
+    public const float SpawnClearance = 7f;
+
+    /// <summary>
+    /// The spawn point of an actor number, or the next one round when a vehicle already stands there (a
+    /// player who comes back gets a new actor number that can share a point with one still in the room);
+    /// the actor's own point when every point is taken.
+    /// </summary>
+    public int FreeSpawnIndex(int actorNumber)
+    {
+        int first = SpawnIndex(actorNumber, spawn.Length);
+        for (int k = 0; k < spawn.Length; k++)
+        {
+            int i = (first + k) % spawn.Length;
+            if (spawn[i] != null && !VehicleNear(spawn[i].position)) return i;
+        }
+        return first;
+    }
+
+    static bool VehicleNear(Vector3 position)
+    {
+        foreach (var c in Physics.OverlapSphere(position, SpawnClearance, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+            if (c != null && c.attachedRigidbody != null) return true;
+        return false;
+    }
+
     void HandOver(GameObject player)
     {
         (buttonManager as IPlayerFollower)?.SetPlayer(player);
         if (cameraController != null) cameraController.Player = player.transform;
+        if (speedoMeter != null)
+        {
+            speedoMeter.player = player;
+            speedoMeter.vehicleController = player.GetComponent<VehicleController>();
+        }
         (minimapManager as IPlayerFollower)?.SetPlayer(player);
         (cameraMinimap as IPlayerFollower)?.SetPlayer(player);
         (teleportManager as IPlayerFollower)?.SetPlayer(player);
@@ -284,6 +343,13 @@ public class OnlineManager : RoomCallbacks
         SetActive(controlPanel, false);
         SetActive(roomPanel, false);
         SetActive(pausePanel, false);
+        var loading = LoadingManager.Instance;
+        if (loading != null)
+        {
+            bool closed = false;
+            loading.ShowInterstitialOnly(() => closed = true);
+            while (!closed) yield return null;
+        }
         SetActive(lobbyPanel, true);
         EnsureLobby();
         AudioListener.volume = 1f;

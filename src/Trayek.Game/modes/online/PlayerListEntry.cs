@@ -12,6 +12,8 @@ public class PlayerListEntry : Behaviour
     public Button? KickButton;
     /// <summary>The player's nickname.</summary>
     [NonSerialized] public string playerName = "";
+    /// <summary>The player's actor number in the room (0 when the tile was made from a name alone).</summary>
+    [NonSerialized] public int actorNumber;
 
     /// <summary>Stores and shows the nickname.</summary>
     public void Initialize(string name)
@@ -20,12 +22,21 @@ public class PlayerListEntry : Behaviour
         if (playerNameText != null) playerNameText.text = playerName;
     }
 
+    /// <summary>Stores and shows the nickname and remembers which player of the room the tile stands for,
+    /// so its kick reaches that player even when two players share a nickname.</summary>
+    public void Initialize(string name, int actor)
+    {
+        Initialize(name);
+        actorNumber = actor;
+    }
+
     /// <inheritdoc/>
     protected override void Start() => KickButton?.onClick.AddListener(OnKickClicked);
 
     void OnKickClicked()
     {
-        Kick(playerName);
+        if (actorNumber > 0) RoomNetwork.Kick(actorNumber);
+        else Kick(playerName);
         Debug.Log("Kick " + playerName);
     }
 

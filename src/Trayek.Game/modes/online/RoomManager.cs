@@ -112,7 +112,7 @@ public class RoomManager : RoomCallbacks
         var tile = Instantiate(PlayerListEntryPrefab, InsideRoomPanel.transform);
         tile.transform.localScale = Vector3.One;
         tile.SetActive(true);
-        tile.GetComponent<PlayerListEntry>()?.Initialize(p.NickName);
+        tile.GetComponent<PlayerListEntry>()?.Initialize(p.NickName, p.ActorNumber);
         playerListEntries[p.ActorNumber] = tile;
     }
 

@@ -156,6 +156,9 @@ public sealed class DailyRewardManager : Behaviour
         UpdateVisuals();
     }
 
+    /// <summary>The daily reward's salt: the application identifier followed by its own suffix.</summary>
+    public static string GetDynamicSalt() => SavedValueCheck.GetSalt(CheckOwner.DailyReward);
+
     static int ReadChecked(string key)
     {
         if (!PlayerPrefs.HasKey(key)) return 0;

@@ -5,9 +5,16 @@ using Trayek.Game.Common;
 
 namespace Trayek.Game.Shell.Settings;
 
-/// <summary>The camera's far clip distance: a slider with its label, stored as "farClip".</summary>
+/// <summary>
+/// The camera's far clip distance: a slider with its label, stored as "farClip". Without a stored value the
+/// slider starts at the driving camera's own distance, so opening the settings and saving keeps what the
+/// player drove with.
+/// </summary>
 public class CameraSetting : Behaviour
 {
+    /// <summary>The far clip of the driving scenes' camera, m.</summary>
+    public const float DrivingFarClip = 1500f;
+
     /// <summary>The camera to set; the main camera when unset.</summary>
     [MayBeEmpty("the main camera, found at start")]
     public Camera? m_MainCamera;
@@ -15,6 +22,8 @@ public class CameraSetting : Behaviour
     public Text? farClipText;
     /// <summary>Chooses the distance (its range clamps the stored value).</summary>
     public Slider? farClipSlider;
+    /// <summary>The distance shown while nothing is stored.</summary>
+    public float defaultFarClip = DrivingFarClip;
     [NonSerialized] public float currentFarClip;
     [NonSerialized] public bool initiated, isApplying;
 
@@ -22,7 +31,7 @@ public class CameraSetting : Behaviour
     protected override void Start()
     {
         if (m_MainCamera == null) m_MainCamera = Camera.main;
-        if (PlayerPrefs.HasKey(SavedKeys.FarClip)) currentFarClip = PlayerPrefs.GetFloat(SavedKeys.FarClip, 0f);
+        currentFarClip = PlayerPrefs.HasKey(SavedKeys.FarClip) ? PlayerPrefs.GetFloat(SavedKeys.FarClip, defaultFarClip) : defaultFarClip;
         farClipSlider?.onValueChanged.AddListener(UI_SetFarClip);
         isApplying = true;
         if (farClipSlider != null)

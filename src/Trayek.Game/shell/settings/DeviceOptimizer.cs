@@ -18,6 +18,13 @@ public class DeviceOptimizer : Behaviour
     [NonSerialized] public int deviceRam;
     /// <summary>The applied tier.</summary>
     [NonSerialized] public DeviceTier currentTier;
+    /// <summary>The on-screen readout shown while <see cref="debugMode"/> is set; may be absent.</summary>
+    public TierOverlay? overlay;
+    /// <summary>Width of the readout, px.</summary>
+    public const float OverlayWidth = 450f;
+
+    [NonSerialized] int shownHeight = -1, fpsTarget;
+    [NonSerialized] string presetName = "";
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -33,8 +40,21 @@ public class DeviceOptimizer : Behaviour
         };
         QualitySettings.targetFrameRate = fps;
         preset?.Activate();
+        fpsTarget = fps;
+        presetName = preset != null ? currentTier + " preset" : "current preset";
         if (debugMode)
-            Debug.Log($"DEVICE RAM: {deviceRam} MB → TIER: {currentTier} → {(preset != null ? currentTier + " preset" : "current preset")} → FPS: {fps}");
+            Debug.Log($"DEVICE RAM: {deviceRam} MB → TIER: {currentTier} → {presetName} → FPS: {fps}");
+        if (!debugMode) overlay?.Hide();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        // The lines change only with the screen height (the font), so they are rebuilt only then.
+        if (!debugMode || overlay == null || Window.Height == shownHeight) return;
+        shownHeight = Window.Height;
+        overlay.Show(OverlayWidth, currentTier.ToString(),
+            $"TIER: {currentTier}\nTARGET FPS: {fpsTarget}\n{presetName}\nRAM: {deviceRam} MB");
     }
 
     /// <summary>The tier of <see cref="deviceRam"/>.</summary>

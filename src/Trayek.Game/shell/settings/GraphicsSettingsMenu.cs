@@ -24,6 +24,14 @@ public class GraphicsSettingsMenu : Behaviour
     /// <summary>The tab's toggles.</summary>
     public Toggle? mirrorToggle, fogToggle;
 
+    /// <summary>Shows the tier readout while this tab is open.</summary>
+    public bool showDebug = true;
+    /// <summary>The readout; may be absent.</summary>
+    public TierOverlay? overlay;
+
+    [NonSerialized] string shownLines = "";
+    [NonSerialized] int shownWidth = -1;
+
     /// <summary>Mirror and fog flags.</summary>
     [NonSerialized] public bool isMirror, isFog;
     [NonSerialized] public bool initiated, isApplying;
@@ -45,6 +53,34 @@ public class GraphicsSettingsMenu : Behaviour
         if (PlayerPrefs.HasKey(SavedKeys.Qualitylevel)) { LoadSettings(); debugMode = "USER"; }
         else { debugMode = "AUTO"; AutoDetectFirstTime(); }
         initiated = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (!showDebug || overlay == null) return;
+        int q = QualitySettings.GetQualityLevel();
+        // Rebuilt only when a value or the screen changes, so an open tab allocates nothing per frame.
+        if (Window.Width == shownWidth && shownLines.Length > 0 && !Changed(q)) return;
+        var names = QualitySettings.names;
+        var preset = qualityLevel switch { 1 => midPreset, 0 => lowPreset, _ => highPreset };
+        shownWidth = Window.Width;
+        string lines = $"MODE : {debugMode}\nRAM : {detectedRam} MB\nTIER : {tierName}\nQUALITY : {(q >= 0 && q < names.Length ? names[q] : "")}\nFPS : {QualitySettings.targetFrameRate}"
+            + (preset != null ? $"\n{tierName} preset" : "");
+        shownLines = lines;
+        shownState = (debugMode, detectedRam, tierName, q, QualitySettings.targetFrameRate);
+        overlay.Show(Window.Width * 0.21f, tierName, lines);
+    }
+
+    [NonSerialized] (string, int, string, int, int) shownState;
+
+    bool Changed(int q) => shownState != (debugMode, detectedRam, tierName, q, QualitySettings.targetFrameRate);
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        overlay?.Hide();
+        shownLines = "";
     }
 
     /// <summary>Detects the tier from memory, applies and stores it.</summary>

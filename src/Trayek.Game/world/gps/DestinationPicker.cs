@@ -3,7 +3,8 @@ using Trayek.Engine.UI;
 namespace Trayek.Game.World.Gps;
 
 /// <summary>
-/// The HUD's GPS destination picker: steps through the scene's destinations and shows the route to the chosen one.
+/// The HUD's GPS destination picker: steps through the scene's destinations and shows the route to the chosen one
+/// (not while a job runs: the job's destination is the one that pays).
 /// </summary>
 // Runs after the job board, whose first frame switches the route off.
 [ExecutionOrder(100)]
@@ -18,6 +19,10 @@ public sealed class DestinationPicker : Behaviour
     public GPSRoute? gpsRoute;
     /// <summary>Shows the chosen destination's name.</summary>
     public Text? label;
+    /// <summary>The job board: while a job runs its destination stands and the picker changes nothing.</summary>
+    public Trayek.Game.World.Jobs.JobManager? jobs;
+
+    bool JobRunning => jobs != null && jobs.isJobActive;
 
     protected override void Start()
     {
@@ -34,6 +39,7 @@ public sealed class DestinationPicker : Behaviour
 
     void Step(int delta)
     {
+        if (JobRunning) return;
         if (gpsManager == null || gpsManager.destinationPoints.Count == 0) return;
         int n = gpsManager.destinationPoints.Count;
         int cur = gpsManager.CurrentDestination != null ? gpsManager.currentDestinationIndex : (delta > 0 ? -1 : 0);
@@ -43,7 +49,7 @@ public sealed class DestinationPicker : Behaviour
     /// <summary>Makes the destination at the index current and shows its route; an index out of range changes nothing.</summary>
     public void Pick(int index)
     {
-        if (gpsManager == null) return;
+        if (gpsManager == null || JobRunning) return;
         gpsManager.SetDestination(index);
         if (gpsRoute != null && gpsManager.CurrentDestination != null)
         {

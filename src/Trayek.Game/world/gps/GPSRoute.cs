@@ -41,6 +41,10 @@ public sealed class GPSRoute : Behaviour
     public List<GameObject> routeArrows = new();
     /// <summary>Child "Arrows" that parents all arrows.</summary>
     public Transform? arrowFolder;
+    /// <summary>Most route arrows one route places.</summary>
+    public const int MaxRouteArrows = 300;
+
+    [NonSerialized] int lastSearchFrame = -1;
 
     static readonly Vector3 Up = Vector3.UnitY;
 
@@ -97,8 +101,7 @@ public sealed class GPSRoute : Behaviour
             playerArrow.transform.position = pp + Up * (yOffset + 0.2f);
             playerArrow.transform.rotation = ArrowRotation(player.transform.forward);
         }
-        if (Vector3.Distance(dp, lastDestinationPos) > 0.1f) RequestPath();
-        if (!routeBuilt) RequestPath();
+        if (Vector3.Distance(dp, lastDestinationPos) > 0.1f || !routeBuilt) RequestPath();
     }
 
     /// <summary>The arrow's rotation for a travel direction: facing it, then turned by the offset.</summary>
@@ -115,6 +118,10 @@ public sealed class GPSRoute : Behaviour
         var dest = GetCurrentDestination();
         var gps = GPSManager.Instance;
         if (player == null || dest == null || gps == null) return;
+        // One search a frame: a second request in the same frame (a button and the frame's own check) is
+        // dropped; a route it cleared is searched again by the next frame's check.
+        if (lastSearchFrame == Time.frameCount) return;
+        lastSearchFrame = Time.frameCount;
         lastDestinationPos = dest.position;
         routeBuilt = false;
         var start = gps.GetNearestNode(player.transform.position);
@@ -200,9 +207,11 @@ public sealed class GPSRoute : Behaviour
             float len = (b - a).Length();
             var d = len > 0.00001f ? (b - a) / len : Vector3.Zero;
             float q = MathF.Floor(len / arrowSpacing);
-            int count = float.IsFinite(q) && q >= 1f ? (int)q : 1;
+            int count = float.IsFinite(q) && q >= 1f ? (int)MathF.Min(q, MaxRouteArrows) : 1;
             for (int k = 0; k < count; k++)
             {
+                // A tiny spacing would place thousands of arrows: the route keeps at most MaxRouteArrows.
+                if (routeArrows.Count >= MaxRouteArrows) return;
                 float t = count == 1 ? 0.5f : Math.Clamp(arrowSpacing * k / len, 0f, 1f);
                 var arrow = Instantiate(arrowPrefab, a + (b - a) * t, ArrowRotation(d), arrowFolder);
                 arrow.name = "RouteArrow";

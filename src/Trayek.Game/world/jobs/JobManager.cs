@@ -204,6 +204,18 @@ public sealed class JobManager : Behaviour
         GenerateJobList();
     }
 
+    /// <summary>
+    /// The HUD's teleport to the GPS destination: during a job it goes the way of a list teleport and gives the
+    /// job up first, so a teleport never pays a fare.
+    /// </summary>
+    public void TeleportToDestination()
+    {
+        if (gpsManager == null) return;
+        int index = gpsManager.currentDestinationIndex;
+        if (isJobActive) StartCoroutine(HandleTeleportSequence(index));
+        else teleportManager?.TombolTeleportIndex(index);
+    }
+
     /// <summary>Ends the running job on arrival and opens the finish panel.</summary>
     public void OnJobFinished()
     {

@@ -156,18 +156,32 @@ public sealed class TeleportManager : Behaviour, IPlayerFollower
         var player = Player;
         if (player.IsAlive() && target.IsAlive())
         {
-            var body = player!.GetComponent<Rigidbody>();
-            if (body != null)
+            // The vehicle and what it tows (a trailer of the vehicle's own hierarchy) move together: every body
+            // is frozen, keeps its pose relative to the vehicle, and is released together.
+            var root = player!.transform;
+            var bodies = player.GetComponentsInChildren<Rigidbody>();
+            var inverse = Quaternion.Inverse(root.rotation);
+            var offsets = new (Vector3 pos, Quaternion rot, bool kinematic)[bodies.Length];
+            for (int i = 0; i < bodies.Length; i++)
             {
-                body.isKinematic = true;
-                body.velocity = Vector3.Zero;
-                body.angularVelocity = Vector3.Zero;
+                var t = bodies[i].transform;
+                offsets[i] = (inverse * (t.position - root.position), inverse * t.rotation, bodies[i].isKinematic);
+                bodies[i].isKinematic = true;
+                bodies[i].velocity = Vector3.Zero;
+                bodies[i].angularVelocity = Vector3.Zero;
             }
-            player.transform.position = target.position;
-            player.transform.rotation = target.rotation;
+            root.position = target.position;
+            root.rotation = target.rotation;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var t = bodies[i].transform;
+                if (t == root) continue;
+                t.position = root.position + root.rotation * offsets[i].pos;
+                t.rotation = root.rotation * offsets[i].rot;
+            }
             Physics.SyncTransforms();
             yield return new WaitForSeconds(HoldSeconds);
-            if (body.IsAlive()) body!.isKinematic = false;
+            for (int i = 0; i < bodies.Length; i++) if (bodies[i].IsAlive()) bodies[i].isKinematic = offsets[i].kinematic;
         }
         yield return Fade(0f);
         isTeleporting = false;

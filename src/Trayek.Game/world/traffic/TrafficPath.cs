@@ -52,6 +52,10 @@ public class TrafficPath : Behaviour
     [NonSerialized] public List<string>? poolTags;
     /// <summary>Seconds between two placements; set at start by the quality tier.</summary>
     public float spawnInterval = 10f;
+    /// <summary>Seconds between two looks for a player that was missing when traffic started.</summary>
+    public const float PlayerLookupInterval = 0.5f;
+    [NonSerialized] bool trafficStarted, waitingForPlayer;
+    [NonSerialized] float playerLookupTimer;
     /// <summary>The box of all waypoints grown by 200 m on every side.</summary>
     [NonSerialized] public Bounds pathBounds;
 
@@ -102,8 +106,10 @@ public class TrafficPath : Behaviour
     /// <summary>Finds the player, decides by the play mode whether the lane places cars, and places the first ones.</summary>
     public void InitTraffic()
     {
+        trafficStarted = true;
         player = GameObject.FindWithTag(Tags.Player);
-        if (player == null) return;
+        if (player == null) { waitingForPlayer = true; return; }
+        waitingForPlayer = false;
         reSpawn = PlayerPrefs.GetString(SavedKeys.GameType, PlayModes.Offline) != PlayModes.Online;
         if (reSpawn && poolTags != null && poolTags.Count > 0 && waypoints != null && waypoints.Count > 0) InitialSpawn();
     }
@@ -128,6 +134,15 @@ public class TrafficPath : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
+        // A scene that spawns its player late (a race, an online room) gets its traffic once the player is there.
+        if (waitingForPlayer && trafficStarted)
+        {
+            playerLookupTimer += Time.deltaTime;
+            if (playerLookupTimer < PlayerLookupInterval) return;
+            playerLookupTimer = 0f;
+            InitTraffic();
+            return;
+        }
         if (!reSpawn || waypoints == null || waypoints.Count == 0 || !player.IsAlive()) return;
         if (!pathBounds.Contains(player.transform.position)) return;
         timeDelta += Time.deltaTime;

@@ -1,0 +1,164 @@
+using Trayek.Engine.Rendering;
+using Trayek.Testing;
+using Xunit;
+
+namespace Trayek.Engine.Tests.Rendering;
+
+/// <summary>The static batcher: still renderers merge per cell and material, and leave when they move, switch off or change.</summary>
+public class StaticBatcherTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly TestEngine Engine = new();
+        public readonly Material Stone = new(Shader.Lit) { name = "Stone" };
+        public readonly List<MeshRenderer> Renderers = new();
+
+        public Rig() { StaticBatcher.Reset(); SceneManager.Register("Batch", _ => { }); SceneManager.LoadSceneNow("Batch"); }
+
+        public MeshRenderer Add(Vector3 at, Mesh? mesh = null, Material? material = null, Vector3? scale = null)
+        {
+            var go = new GameObject("Prop");
+            go.transform.position = at;
+            if (scale.HasValue) go.transform.localScale = scale.Value;
+            go.AddComponent<MeshFilter>().sharedMesh = mesh ?? Primitives.Cube();
+            var r = go.AddComponent<MeshRenderer>();
+            r.sharedMaterial = material ?? Stone;
+            Renderers.Add(r);
+            return r;
+        }
+
+        /// <summary>One gather pass as the renderer makes it; returns the renderers drawn on their own.</summary>
+        public List<MeshRenderer> Gather()
+        {
+            var alone = new List<MeshRenderer>();
+            StaticBatcher.BeginGather();
+            foreach (var r in Renderers)
+                if (r.isActiveAndEnabled && !StaticBatcher.Absorbs(r)) alone.Add(r);
+            StaticBatcher.EndGather();
+            return alone;
+        }
+
+        public void Gathers(int n) { for (int i = 0; i < n; i++) Gather(); }
+
+        public void Dispose() { StaticBatcher.Reset(); Engine.Dispose(); }
+    }
+
+    static int Triangles() => StaticBatcher.Batches.Sum(b => b.Mesh.triangles.Length / 3);
+
+    [Fact]
+    public void Still_renderers_of_one_cell_and_material_merge_into_one_batch_once_they_have_stayed_put()
+    {
+        using var rig = new Rig();
+        var a = rig.Add(new Vector3(1, 0, 1));
+        var b = rig.Add(new Vector3(5, 0, 1));
+        var other = rig.Add(new Vector3(9, 0, 1), material: new Material(Shader.Lit) { name = "Glass" });
+
+        rig.Gathers(StaticBatcher.StableFrames - 1);
+        Assert.Empty(StaticBatcher.Batches);
+        rig.Gathers(2);
+        Assert.Empty(rig.Gather());
+
+        Assert.Equal(2, StaticBatcher.Batches.Count); // one per material
+        var stone = StaticBatcher.Batches.Single(x => x.Material == rig.Stone);
+        Assert.Equal(new[] { a, b }, stone.Members);
+        Assert.Equal(24, stone.Mesh.triangles.Length / 3);
+        // The merged mesh sits in world space.
+        Assert.Equal(0.5f, stone.Bounds.min.X, 3);
+        Assert.Equal(5.5f, stone.Bounds.max.X, 3);
+        Assert.Single(StaticBatcher.Batches.Single(x => x.Material != rig.Stone).Members, other);
+    }
+
+    [Fact]
+    public void A_member_that_moves_is_drawn_alone_for_good_and_the_batch_is_rebuilt_without_it()
+    {
+        using var rig = new Rig();
+        var a = rig.Add(new Vector3(1, 0, 1));
+        var b = rig.Add(new Vector3(5, 0, 1));
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        Assert.Equal(24, Triangles());
+
+        b.transform.position = new Vector3(6, 0, 1);
+        Assert.Equal(new[] { b }, rig.Gather());
+        Assert.Equal(12, Triangles());
+        Assert.Equal(new[] { a }, StaticBatcher.Batches.Single().Members);
+
+        // Standing still again does not bring it back.
+        rig.Gathers(StaticBatcher.StableFrames * 2);
+        Assert.Equal(new[] { b }, rig.Gather());
+    }
+
+    [Fact]
+    public void A_member_switched_off_leaves_and_joins_again_once_it_is_back_and_still()
+    {
+        using var rig = new Rig();
+        rig.Add(new Vector3(1, 0, 1));
+        var b = rig.Add(new Vector3(5, 0, 1));
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+
+        b.gameObject.SetActive(false);
+        rig.Gather();
+        Assert.Equal(12, Triangles());
+
+        b.gameObject.SetActive(true);
+        Assert.Equal(new[] { b }, rig.Gather());
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        Assert.Empty(rig.Gather());
+        Assert.Equal(24, Triangles());
+    }
+
+    [Fact]
+    public void A_material_swap_or_a_property_block_takes_a_member_out()
+    {
+        using var rig = new Rig();
+        rig.Add(new Vector3(1, 0, 1));
+        var b = rig.Add(new Vector3(5, 0, 1));
+        var c = rig.Add(new Vector3(9, 0, 1));
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+
+        b.sharedMaterial = new Material(Shader.Lit);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.red);
+        c.SetPropertyBlock(block);
+        Assert.Equal(new[] { b, c }, rig.Gather());
+        Assert.Equal(12, Triangles());
+    }
+
+    [Fact]
+    public void A_large_mesh_is_cut_along_the_cells_by_triangle_centre_and_keeps_every_triangle()
+    {
+        using var rig = new Rig();
+        float size = StaticBatcher.CellSize * 3f;
+        var ground = Primitives.Plane(30, size);
+        // Centred on a cell corner: it covers parts of four cells each way.
+        rig.Add(Vector3.Zero, ground);
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+
+        Assert.True(StaticBatcher.Batches.Count >= 4, $"{StaticBatcher.Batches.Count} batches");
+        Assert.Equal(ground.triangles.Length / 3, Triangles());
+        foreach (var batch in StaticBatcher.Batches)
+        {
+            var v = batch.Mesh.vertices; var t = batch.Mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var centre = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+                Assert.Equal(batch.X, (int)MathF.Floor(centre.X / StaticBatcher.CellSize));
+                Assert.Equal(batch.Z, (int)MathF.Floor(centre.Z / StaticBatcher.CellSize));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_mirrored_member_keeps_its_faces_outwards()
+    {
+        using var rig = new Rig();
+        rig.Add(new Vector3(2, 0, 2), scale: new Vector3(-1, 1, 1));
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        var m = StaticBatcher.Batches.Single().Mesh;
+        var v = m.vertices; var n = m.normals; var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) > 0f, $"triangle {i / 3} faces inwards");
+        }
+    }
+}
