@@ -20,10 +20,12 @@ public class RaceRewardTests
         public RaceAIController? Pinned;
         public float PinnedProgressAtWall = -1f, PinnedBestProgress;
         public bool PinnedReversed, Finished, Claimed, ResultShown, DrivingHudHidden;
+        public bool ArrowsChecked, ArrowBehindHidden, ArrowAheadShown, BrakeZoneTaken;
         public int Rank, BalanceBefore = -1, BalanceAfter = -1;
         public string RewardText = "", CoinLabel = "";
         public int Reward;
         bool autopilot, inputOff;
+        float[]? zoneSpeeds;
         int claimFrame = -1;
 
         public override void AfterUpdate()
@@ -67,6 +69,27 @@ public class RaceRewardTests
                 if (PinnedReversed) PinnedBestProgress = MathF.Max(PinnedBestProgress, progress);
             }
             var stats = race.Player.GetComponent<Statistics>()!;
+            var tracker = race.Player.GetComponent<ProgressTracker>()!;
+            if (!ArrowsChecked && race._raceState == RaceManager.RaceState.Racing && tracker.progressDistance > 300f)
+            {
+                // Half way round: the arrows on the bends behind the player are hidden, those ahead shown.
+                ArrowsChecked = true;
+                var arrows = race.WayPoint!.GetComponent<TrackGenerator>()!.Arrows;
+                ArrowBehindHidden = ArrowAheadShown = true;
+                bool anyBehind = false, anyAhead = false;
+                for (int i = 0; i < arrows.Count; i++)
+                {
+                    if (arrows[i] == null) continue;
+                    float at = i * TrackGenerator.GetArrowSpacing();
+                    if (at < tracker.progressDistance - 20f) { anyBehind = true; ArrowBehindHidden &= !arrows[i]!.activeSelf; }
+                    if (at > tracker.progressDistance + 20f) { anyAhead = true; ArrowAheadShown &= arrows[i]!.activeSelf; }
+                }
+                ArrowBehindHidden &= anyBehind;
+                ArrowAheadShown &= anyAhead;
+            }
+            zoneSpeeds ??= EngineObject.FindObjectsOfType<Brakezone>().Select(z => z.targetSpeed).ToArray();
+            foreach (var ai in race.activeAIs)
+                if (Array.IndexOf(zoneSpeeds, ai.brakeZoneSpeed) >= 0) BrakeZoneTaken = true;
             Finished = stats.finishedRace;
             if (race._raceState == RaceManager.RaceState.Complete && !Claimed)
             {
@@ -129,6 +152,9 @@ public class RaceRewardTests
             Assert.True(watcher.PinnedBestProgress > watcher.PinnedProgressAtWall + 40f,
                 $"the pinned opponent got from {watcher.PinnedProgressAtWall} m only to {watcher.PinnedBestProgress} m");
             Assert.True(watcher.Finished, "the player never finished");
+            Assert.True(watcher.ArrowBehindHidden, "arrows behind the player stay shown");
+            Assert.True(watcher.ArrowAheadShown, "arrows ahead of the player are hidden");
+            Assert.True(watcher.BrakeZoneTaken, "no opponent ever took a brake zone's speed");
             Assert.True(watcher.ResultShown, "result panel");
             Assert.True(watcher.DrivingHudHidden, "the driving HUD stays clear of the results");
             Assert.Equal(RaceUI.RewardFor(watcher.Rank), watcher.Reward);

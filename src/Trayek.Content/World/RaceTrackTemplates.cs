@@ -9,7 +9,8 @@ namespace Trayek.Content.World;
 /// <summary>
 /// Race track templates, named by their track key: the generated circuit, its route ("Route" with
 /// "Waypoint" nodes every 15 m), the starting grid ("SpawnPoints", six places in two columns) and the
-/// finish line trigger tagged "Finish". Each is built once per run, on first use.
+/// finish line trigger tagged "Finish", with the arrows, brake zones and camera nodes of
+/// <see cref="RaceTrackFeatures"/>. Each is built once per run, on first use.
 /// </summary>
 public static class RaceTrackTemplates
 {
@@ -103,6 +104,8 @@ public static class RaceTrackTemplates
         banner.transform.SetParent(finish.transform, false);
         banner.transform.localPosition = new Vector3(0f, 5f, 0f);
         banner.transform.localScale = new Vector3(RaceTrackMaps.RoadWidth + 3.5f, 1f, 0.3f);
+
+        RaceTrackFeatures.Place(root, route, line, cum, lift, RaceTrackMaps.RoadWidth);
         return root;
     }
 

@@ -215,6 +215,7 @@ internal static unsafe class SceneRenderer
 
     static void SetFrameUniforms()
     {
+        ForgetShown();
         var s = lit!;
         var sun = frameSun;
         if (sun != null) { s.Set(s.SunDir, sun.transform.forward); s.Set(s.SunColor, sun.Radiance); }
@@ -342,8 +343,34 @@ internal static unsafe class SceneRenderer
         return m.props.textures.TryGetValue(id, out t) ? t : null;
     }
 
+    // What the lit shader holds now, so that a draw with the same material and lights uploads nothing.
+    static Material? shownMaterial;
+    static PropertySet? shownOverrides;
+    static int shownMaterialVersion, shownOverridesVersion;
+    static float shownAlpha;
+    static uint shownBaseTex, shownEmissionTex;
+    static readonly Light?[] shownLights = new Light?[LitShader.MaxLights];
+    static int shownLightCount = -1;
+    static float shownReflection = float.NaN;
+
+    /// <summary>Forgets what the shader holds (a new camera, or drawing that changed the shader's values).</summary>
+    static void ForgetShown()
+    {
+        shownMaterial = null; shownOverrides = null; shownLightCount = -1; shownReflection = float.NaN;
+        Array.Clear(shownLights);
+    }
+
+    static uint GpuId(Texture? t) => t != null && t.TryGetGpu(out var g) ? g.Id : 0u;
+
     static void ApplyMaterial(Material m, PropertySet? o, float alphaScale = 1f)
     {
+        if (ReferenceEquals(m, shownMaterial) && m.Version == shownMaterialVersion && ReferenceEquals(o, shownOverrides)
+            && (o == null || o.Version == shownOverridesVersion) && alphaScale == shownAlpha
+            && GpuId(Tex(m, o, Material.BaseMapId)) == shownBaseTex
+            && (!m.emissionOn || GpuId(Tex(m, o, Material.EmissionMapId)) == shownEmissionTex)) return;
+        shownMaterial = m; shownMaterialVersion = m.Version; shownOverrides = o; shownOverridesVersion = o?.Version ?? 0; shownAlpha = alphaScale;
+        shownBaseTex = GpuId(Tex(m, o, Material.BaseMapId));
+        shownEmissionTex = m.emissionOn ? GpuId(Tex(m, o, Material.EmissionMapId)) : 0u;
         var s = lit!;
         var baseCol = Vec(m, o, Material.BaseColorId, Vector4.One);
         baseCol.W *= alphaScale;
@@ -385,6 +412,24 @@ internal static unsafe class SceneRenderer
             while (k > 0 && pickDist[k - 1] > d) { pickDist[k] = pickDist[k - 1]; pick[k] = pick[k - 1]; k--; }
             pickDist[k] = d; pick[k] = l;
         }
+        float refl = RenderSettings.reflectionIntensity;
+        int best = int.MinValue;
+        for (int i = 0; i < probes.Count; i++)
+        {
+            var p = probes[i];
+            if (p.importance > best && p.bounds.Contains(centre)) { best = p.importance; refl = p.intensity; }
+        }
+        if (refl != shownReflection) { s.Set(s.Reflection, refl); shownReflection = refl; }
+        // The same lights as the last draw: their values are already in the shader (lights do not change mid-camera).
+        bool sameLights = n == shownLightCount;
+        for (int i = 0; i < n && sameLights; i++) sameLights = ReferenceEquals(pick[i], shownLights[i]);
+        if (sameLights)
+        {
+            for (int i = 0; i < n; i++) pick[i] = null;
+            return;
+        }
+        shownLightCount = n;
+        for (int i = 0; i < LitShader.MaxLights; i++) shownLights[i] = i < n ? pick[i] : null;
         for (int i = 0; i < n; i++)
         {
             var l = pick[i]!;
@@ -412,14 +457,6 @@ internal static unsafe class SceneRenderer
             s.Set(s.LightColor, lightColor, n);
             s.Set(s.LightDir, lightDir, n);
         }
-        float refl = RenderSettings.reflectionIntensity;
-        int best = int.MinValue;
-        for (int i = 0; i < probes.Count; i++)
-        {
-            var p = probes[i];
-            if (p.importance > best && p.bounds.Contains(centre)) { best = p.importance; refl = p.intensity; }
-        }
-        s.Set(s.Reflection, refl);
     }
 
     // ---- drawing --------------------------------------------------------------------------

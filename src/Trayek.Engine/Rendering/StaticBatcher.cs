@@ -234,6 +234,8 @@ internal static class StaticBatcher
             b.Bounds = b.Mesh.bounds;
             b.Dirty = false;
         }
+        // Draws of one material follow each other, so the shader keeps its material values.
+        all.Sort(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
     }
 
     // Sends one member's triangles to those of its dirty batches whose cell holds the triangle's centre.

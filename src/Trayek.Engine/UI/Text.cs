@@ -141,7 +141,7 @@ public sealed class Text : Graphic
         if (sx <= 0f) return;
         float angle = MathF.Atan2(-ex.Y, ex.X) * 180f / MathF.PI;
         float h = UIDraw.ScreenHeight;
-        Rlgl.DrawRenderBatchActive();
+        // The batch transforms vertices as they are added, so the matrix can change without a flush.
         Rlgl.PushMatrix();
         Rlgl.Translatef(tl.X, h - tl.Y, 0f);
         Rlgl.Rotatef(angle, 0f, 0f, 1f);
@@ -157,7 +157,6 @@ public sealed class Text : Graphic
             var (rb, gb, bb, ab) = cc.ToBytes();
             Raylib.DrawTextCodepoint(font, c, p + o, fontSize, new Raylib_cs.Color(rb, gb, bb, ab));
         }
-        Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
 }

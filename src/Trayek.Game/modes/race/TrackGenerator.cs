@@ -23,7 +23,7 @@ public class TrackGenerator : Behaviour
     /// <summary>The route's control points, in order.</summary>
     public List<Transform> waypoints = new();
     /// <summary>Direction arrows along the route, 6 m apart.</summary>
-    public List<GameObject> Arrows = new();
+    public List<GameObject?> Arrows = new();
     /// <summary>Closed route.</summary>
     public bool loop = true;
     /// <summary>Project points onto the ground.</summary>
