@@ -71,8 +71,6 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["ChangeLivery"] = "placed by shell work",
         ["ImmersiveAdShow"] = "placed by shell work",
         ["ImmersiveAdSingle"] = "placed by shell work",
-        ["Brakezone"] = "placed by modes work",
-        ["CinematicNode"] = "placed by modes work",
         ["TrackButton"] = "placed by modes work",
     };
 
