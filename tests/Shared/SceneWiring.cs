@@ -5,8 +5,9 @@ using Trayek.Engine.UI;
 namespace Trayek.Testing;
 
 /// <summary>
-/// Looks over the loaded scene for wiring faults: a public scene reference (an object or a component)
-/// of a game component that is unset and not marked <see cref="MayBeEmptyAttribute"/>, and a button that
+/// Looks over the loaded scene for wiring faults: a public scene reference (an object or a component, or an
+/// entry of an array or list of them) of a game component that is unset and not marked
+/// <see cref="MayBeEmptyAttribute"/>, and a button that
 /// nothing listens to. Also lists the game component types the scene holds, for the check that every
 /// type is placed somewhere or says why not.
 /// </summary>
@@ -49,6 +50,16 @@ public static class SceneWiring
                 string name = f.DeclaringType!.Name + "." + f.Name;
                 if (allowed != null && allowed(name)) continue;
                 faults.Add(new Fault(PathOf(c.gameObject), $"{t.Name}.{f.Name} is unset"));
+            }
+            foreach (var f in ListFields(t))
+            {
+                if (f.GetValue(c) is not System.Collections.IList list) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (IsSet(list[i])) continue;
+                    faults.Add(new Fault(PathOf(c.gameObject), $"{t.Name}.{f.Name}[{i}] is unset"));
+                    break;
+                }
             }
         }
         return faults;
@@ -95,7 +106,19 @@ public static class SceneWiring
     public static IEnumerable<FieldInfo> ReferenceFields(Type t) =>
         t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f =>
             !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && f.GetCustomAttribute<MayBeEmptyAttribute>() == null &&
-            (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType)));
+            IsReference(f.FieldType));
+
+    /// <summary>
+    /// The public, serialised, unmarked arrays and lists of objects or components: an entry that is unset or
+    /// destroyed is a fault (an empty list is not).
+    /// </summary>
+    public static IEnumerable<FieldInfo> ListFields(Type t) =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public).Where(f =>
+            !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)) && f.GetCustomAttribute<MayBeEmptyAttribute>() == null &&
+            IsReference(f.FieldType.IsArray ? f.FieldType.GetElementType()!
+                : f.FieldType.IsGenericType && typeof(System.Collections.IList).IsAssignableFrom(f.FieldType) ? f.FieldType.GetGenericArguments()[0] : typeof(object)));
+
+    static bool IsReference(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 
     static bool IsSet(object? value) => value is EngineObject o && o.IsAlive();
 

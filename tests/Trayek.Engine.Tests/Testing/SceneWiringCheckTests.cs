@@ -13,6 +13,7 @@ public class SceneWiringCheckTests
         public GameObject? target;
         [MayBeEmpty("found at start")] public GameObject? found;
         public GameObject? rowPrefab;
+        public List<GameObject?> items = new();
         public int clicks;
         public void Hit() => clicks++;
     }
@@ -22,11 +23,12 @@ public class SceneWiringCheckTests
         public GameObject? group;
     }
 
-    public enum Fixture { Wired, UnsetField, MarkedField, UnboundButton, ButtonInRowTemplate, ButtonOfUnstartedComponent, OffRoot }
+    public enum Fixture { Wired, UnsetField, UnsetListEntry, MarkedField, UnboundButton, ButtonInRowTemplate, ButtonOfUnstartedComponent, OffRoot }
 
     [Theory]
     [InlineData(Fixture.Wired, null)]
     [InlineData(Fixture.UnsetField, "Canvas/Panel: Panel.target is unset")]
+    [InlineData(Fixture.UnsetListEntry, "Canvas/Panel: Panel.items[1] is unset")]
     [InlineData(Fixture.MarkedField, null)]
     [InlineData(Fixture.UnboundButton, "Canvas/Panel/Dead: button has no listener")]
     [InlineData(Fixture.ButtonInRowTemplate, null)]
@@ -40,6 +42,7 @@ public class SceneWiringCheckTests
         {
             var panel = UIScene.Add<RectTransform>("Panel", c.transform, Vector2.Zero, new Vector2(10f, 10f)).gameObject.AddComponent<Panel>();
             panel.target = fixture == Fixture.UnsetField ? null : c.gameObject;
+            if (fixture == Fixture.UnsetListEntry) panel.items.AddRange([c.gameObject, null]);
             var row = new GameObject("Row");
             row.transform.SetParent(panel.transform, false);
             panel.rowPrefab = row;

@@ -23,6 +23,7 @@ public class TrackGenerator : Behaviour
     /// <summary>The route's control points, in order.</summary>
     public List<Transform> waypoints = new();
     /// <summary>Direction arrows along the route, 6 m apart.</summary>
+    [MayBeEmpty("authoring output: the arrows placed along the route while it is edited")]
     public List<GameObject?> Arrows = new();
     /// <summary>Closed route.</summary>
     public bool loop = true;
