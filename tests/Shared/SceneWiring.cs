@@ -29,10 +29,10 @@ public static class SceneWiring
     /// the mode that uses it checks that part) and inside a row template that a component copies (its
     /// copies are wired, the template never is). A button held (itself or a parent) by a component that
     /// has not started yet counts as bound: that component wires it when it starts, and the check sees it
-    /// once it has. <paramref name="allowed"/> may let a field
-    /// ("Type.field") stay unset for this check alone.
+    /// once it has. <paramref name="allowed"/> may let a field ("Type.field") stay unset for this check
+    /// alone, and <paramref name="boundLater"/> a button (by its path) stay unbound.
     /// </summary>
-    public static List<Fault> Faults(Func<string, bool>? allowed = null)
+    public static List<Fault> Faults(Func<string, bool>? allowed = null, Func<string, bool>? boundLater = null)
     {
         var faults = new List<Fault>();
         var all = EngineObject.FindObjectsOfType<Component>(true);
@@ -41,7 +41,8 @@ public static class SceneWiring
         foreach (var c in all)
         {
             if (!c.transform.root.gameObject.activeSelf || UnderAny(c.transform, rowTemplates)) continue;
-            if (c is Button b && !IsBound(b) && !UnderAny(b.transform, wiredAtStart)) faults.Add(new Fault(PathOf(c.gameObject), "button has no listener"));
+            if (c is Button b && !IsBound(b) && !UnderAny(b.transform, wiredAtStart) && boundLater?.Invoke(PathOf(b.gameObject)) != true)
+                faults.Add(new Fault(PathOf(c.gameObject), "button has no listener"));
             var t = c.GetType();
             if (t.Assembly != GameAssembly) continue;
             foreach (var f in ReferenceFields(t))

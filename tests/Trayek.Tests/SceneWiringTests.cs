@@ -17,7 +17,7 @@ public class SceneWiringTests(ITestOutputHelper output)
     const int SurveyFrame = 30;
 
     /// <summary>The scenes a player reaches, with the settings that pick the mode.</summary>
-    static readonly string[] SceneList = ["Menu", "Play offline", "Play online", "Race", "Extreme"];
+    static readonly string[] SceneList = ["Menu", "Menu garage", "Play offline", "Play online", "Race", "Extreme"];
 
     /// <summary>The scenes as test cases.</summary>
     public static TheoryData<string> Scenes() => new(SceneList);
@@ -25,6 +25,7 @@ public class SceneWiringTests(ITestOutputHelper output)
     static string[] Args(string scene) => scene switch
     {
         "Menu" => ["--scene", "Menu"],
+        "Menu garage" => ["--scene", "Menu"],
         "Play offline" => ["--scene", "Play", "--set", "GameType=Offline"],
         "Play online" => ["--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi", "--set", FreePort.RoomServerSetting()],
         "Race" => ["--scene", "Race", "--set", "GameType=Race", "--set", "SelectedTrack=Track1"],
@@ -125,6 +126,13 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["AccountManager"] = "a driving scene started without the menu holds a login-only account object; its panels are the menu's",
     };
 
+    /// <summary>Buttons (by the end of their path) that a component binds each time it shows them.</summary>
+    static readonly Dictionary<string, string> BoundWhenShown = new()
+    {
+        [" Purchase/Buy"] = "a garage shop binds its purchase group's buttons to the offered item each time it offers one",
+        [" Purchase/WatchAd"] = "a garage shop binds its purchase group's buttons to the offered item each time it offers one",
+    };
+
     // ------------------------------------------------------------------------------------------------------
 
     sealed class Survey
@@ -137,6 +145,8 @@ public class SceneWiringTests(ITestOutputHelper output)
 
     static readonly Dictionary<string, Survey> Surveys = new();
 
+    const string GarageButton = "Menu UI/Home Panel/Play Button";
+
     /// <summary>Builds a scene through the headless host and looks it over once Start and the first frames have passed.</summary>
     static Survey Run(string scene)
     {
@@ -144,24 +154,40 @@ public class SceneWiringTests(ITestOutputHelper output)
         {
             if (Surveys.TryGetValue(scene, out var done)) return done;
             var survey = new Survey();
+            void Look(bool final)
+            {
+                survey.Types.UnionWith(SceneWiring.TypesPresent());
+                if (final) survey.Faults = SceneWiring.Faults(Allowed, path => BoundWhenShown.Keys.Any(path.EndsWith));
+            }
+            bool Allowed(string field)
+            {
+                if (scene != "Menu" && scene != "Menu garage" && MenuOnlyReferences.ContainsKey(field[..field.IndexOf('.')])) return true;
+                if (!WiredElsewhere.ContainsKey(field)) return false;
+                survey.AllowedHit.Add(field);
+                return true;
+            }
+            if (scene == "Menu garage")
+            {
+                // Past the launch screen the player presses MAIN: the garage's shops start and wire their buttons.
+                using var session = new MenuSession();
+                session.At(MenuSession.Ready, () => ScreenPointer.Click(GarageButton));
+                session.At(MenuSession.Ready + SurveyFrame, () =>
+                {
+                    Look(true);
+                    if (GameObject.Find("Menu UI/Garage Panel") == null)
+                        survey.Faults.Add(new SceneWiring.Fault("Menu UI/Garage Panel", "not shown: pressing MAIN did not open the garage"));
+                });
+                Assert.Equal(0, session.Run(MenuSession.Ready + SurveyFrame + 1));
+                survey.Log = string.Join("\n", session.Problems());
+                Surveys[scene] = survey;
+                return survey;
+            }
             SceneWiring.GameAssembly = typeof(Trayek.Game.Driving.GameManager).Assembly;
             MenuStatics.Reset();
             try
             {
                 var args = Args(scene);
-                survey.Log = SceneRun.Run(args[1], SurveyFrame + 1, frame =>
-                {
-                    if (frame > SurveyFrame) return;
-                    survey.Types.UnionWith(SceneWiring.TypesPresent());
-                    if (frame == SurveyFrame) survey.Faults = SceneWiring.Faults(Allowed);
-                    bool Allowed(string field)
-                    {
-                        if (scene != "Menu" && MenuOnlyReferences.ContainsKey(field[..field.IndexOf('.')])) return true;
-                        if (!WiredElsewhere.ContainsKey(field)) return false;
-                        survey.AllowedHit.Add(field);
-                        return true;
-                    }
-                }, args[2..]);
+                survey.Log = SceneRun.Run(args[1], SurveyFrame + 1, frame => { if (frame <= SurveyFrame) Look(frame == SurveyFrame); }, args[2..]);
             }
             finally
             {
