@@ -44,6 +44,20 @@ public sealed class StepQueue : EngineSystem
     public StepQueue Click(string path, int? patience = null) =>
         Then("click " + path, () => (blocked = ScreenPointer.WhyNot(path)) == null, () => ScreenPointer.Click(path), patience);
 
+    /// <summary>Adds a step that presses a button found when the step runs (its path read then), once shown and reachable.</summary>
+    public StepQueue Click(string name, Func<GameObject?> button, int? patience = null)
+    {
+        string? path = null;
+        bool Ready()
+        {
+            var b = button();
+            path = b != null ? ScreenPointer.PathOf(b) : null;
+            blocked = path == null ? "not there" : ScreenPointer.WhyNot(path);
+            return blocked == null;
+        }
+        return Then("click " + name, Ready, () => ScreenPointer.Click(path!), patience);
+    }
+
     string? blocked;
 
     /// <inheritdoc/>

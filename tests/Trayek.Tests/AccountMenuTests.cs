@@ -26,10 +26,12 @@ public class AccountMenuTests
     [InlineData(false)]
     public void Deleting_the_account_deletes_it_and_frees_the_name_only_once_the_service_confirms(bool online)
     {
+        // The name panel takes its turn after the launch screen and the app-open advert.
+        const int R = MenuSession.Ready;
         using var s = new MenuSession();
         int quitFrame = -1;
-        EveryFrame(s, 160, () => { if (GameLoop.QuitRequested && quitFrame < 0) quitFrame = Time.frameCount; });
-        s.At(120, () =>
+        EveryFrame(s, R + 40, () => { if (GameLoop.QuitRequested && quitFrame < 0) quitFrame = Time.frameCount; });
+        s.At(R, () =>
         {
             Assert.Equal("Tester", PlayerPrefs.GetString("Username", ""));
             if (!online) Device.NetworkReachable = false;
@@ -37,14 +39,14 @@ public class AccountMenuTests
             account.buttonDelete!.GetComponent<Button>()!.onClick.Invoke();
         });
         using var log = Debug.Capture();
-        try { Assert.Equal(0, s.Run(160)); }
+        try { Assert.Equal(0, s.Run(R + 40)); }
         finally { Device.NetworkReachable = true; }
 
         using var store = new AccountStore(Path.Combine(s.DataDir, LocalAccountClient.FileName));
         var other = store.LoginWithDevice("another-device", true).PlayerId;
         if (online)
         {
-            Assert.True(quitFrame > 120);
+            Assert.True(quitFrame > MenuSession.Ready);
             Assert.True(log.Contains(LogLevel.Log, "Player statistics deleted successfully."));
             Assert.Equal("Tester", store.UpdateDisplayName(other, "Tester"));
             Assert.True(store.LoginWithDevice(DeviceId(s), true).NewlyCreated);

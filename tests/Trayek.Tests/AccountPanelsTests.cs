@@ -39,12 +39,13 @@ public class AccountPanelsTests
         }
         else
         {
-            q.Then("name panel open", () => Account?.LoginPanel is { } p && p.gameObject.activeInHierarchy && p.alpha > 0.99f, () => RecordStart(seen));
-            // A new device is asked for advert consent first, then shown the app-open advert; the player answers both.
+            // A new device is asked for advert consent first, then shown the app-open advert; the player answers
+            // both, and then the name panel takes its turn.
             q.Click("ConsentForm/Box/Accept");
             q.Click(AdvertClose, 900);
+            q.Then("name panel open", () => Account?.LoginPanel is { } p && p.gameObject.activeInHierarchy && p.alpha > 0.99f, () => RecordStart(seen), 900);
             q.Then("type the name", static () => true, () => Account!.NameInputField!.text = typed);
-            q.Click(ConfirmButton);
+            q.Click("Confirm", () => Account?.LoginPanel?.transform.Find("Box/Confirm")?.gameObject);
         }
         return q.Then("a result panel shown", () => ResultPanels(Account!).Any(g => g != null && g.gameObject.activeSelf && g.alpha > 0.99f), () =>
         {
@@ -63,7 +64,6 @@ public class AccountPanelsTests
     }
 
     const string ProfileButton = "Menu UI/Profile Button";
-    const string ConfirmButton = "Menu UI/LoginPanel/Box/Confirm";
     const string AdvertClose = "HouseAdOverlay/Close";
 
     [Theory]

@@ -2,7 +2,6 @@ using Trayek.Game.Common;
 using Trayek.Game.Driving.Controls;
 using Trayek.Game.Driving.Vehicle;
 using Trayek.Game.Modes.Extreme;
-using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.Wallet;
 using Trayek.Game.Tools;
 using Xunit;
@@ -72,30 +71,13 @@ public class ExtremeRunTests
     [Fact]
     public void A_run_down_the_course_pays_every_checkpoint_and_ends_in_the_sea()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-extreme-" + Guid.NewGuid().ToString("N"));
+        using var run = new SceneAloneRun();
         var driver = new Driver();
-        void Install(CommandLine _) => GameLoop.AddSystem(driver);
-        GameHost.Installing += Install;
-        AccountManager.isInitialized = false;
-        AccountConnection.Reset();
-        try
-        {
-            int code = GameHost.Run(new[] { "--headless", "--scene", "Extreme", "--frames", (60 * 600).ToString(), "--data-dir", dir });
-            Assert.Equal(0, code);
-            Assert.True(driver.PopupShown, "never reached the sea");
-            Assert.True(driver.Checkpoints >= 15, $"only {driver.Checkpoints} checkpoints on the way down");
-            Assert.Equal($"You reached: {driver.Checkpoints * ExtremeManager.MetresPerCheckpoint} m", driver.Reached);
-            Assert.Equal(ExtremeManager.CrashTimeScale, driver.TimeScaleAtWater);
-            Assert.Equal(driver.BalanceBefore + driver.Checkpoints * ExtremeManager.rewardAmount, driver.BalanceAtWater);
-        }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            Time.timeScale = 1f;
-            PlayerPrefs.Close();
-            AccountConnection.Reset();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        Assert.Equal(0, run.Run(driver, "--scene", "Extreme", "--frames", (60 * 600).ToString()));
+        Assert.True(driver.PopupShown, "never reached the sea");
+        Assert.True(driver.Checkpoints >= 15, $"only {driver.Checkpoints} checkpoints on the way down");
+        Assert.Equal($"You reached: {driver.Checkpoints * ExtremeManager.MetresPerCheckpoint} m", driver.Reached);
+        Assert.Equal(ExtremeManager.CrashTimeScale, driver.TimeScaleAtWater);
+        Assert.Equal(driver.BalanceBefore + driver.Checkpoints * ExtremeManager.rewardAmount, driver.BalanceAtWater);
     }
 }

@@ -11,23 +11,40 @@ namespace Trayek.Tests;
 /// <summary>A headless start in the menu runs the start-up sequence once per run.</summary>
 public class MenuStartupTests
 {
-    /// <summary>Watches the daily reward panel each frame and visits the menu a second time half-way.</summary>
+    /// <summary>Watches the daily reward panel each frame and visits the menu a second time once it has opened.</summary>
     sealed class Watcher : EngineSystem
     {
         public int PanelOpens;
         public bool RevisitLoaded;
         public int LastFrame;
         bool wasOpen;
+        int openedAt;
+        bool named;
+
+        static void Press(GameObject root, string button) =>
+            root.GetComponentsInChildren<Trayek.Engine.UI.Button>().FirstOrDefault(b => b.name == button)?.onClick.Invoke();
 
         public override void AfterUpdate()
         {
             LastFrame = Time.frameCount;
             var daily = EngineObject.FindObjectOfType<DailyRewardManager>(true);
             bool open = daily != null && daily.rewardPanel != null && daily.rewardPanel.activeSelf;
-            if (open && !wasOpen) PanelOpens++;
+            if (open && !wasOpen) { PanelOpens++; openedAt = Time.frameCount; }
             wasOpen = open;
-            if (Time.frameCount == 450) SceneManager.LoadScene(SceneNames.Menu);
-            if (Time.frameCount > 450 && daily != null) RevisitLoaded = true;
+            // The daily reward takes its turn after the consent form and the app-open advert: answer both.
+            if (GameObject.Find("ConsentForm") is { } consent) Press(consent, "Accept");
+            if (GameObject.Find("HouseAdOverlay") is { } advert && advert.transform.Find("Close")?.gameObject.activeSelf == true) Press(advert, "Close");
+            // ...and the name panel of a new device.
+            var account = EngineObject.FindObjectOfType<AccountManager>();
+            if (account?.LoginPanel is { } login && login.gameObject.activeInHierarchy && login.alpha > 0.99f && !named)
+            {
+                named = true;
+                account.NameInputField!.text = "Pengemudi";
+                Press(login.gameObject, "Confirm");
+            }
+            if (account?.Sukses is { } ok && ok.gameObject.activeInHierarchy && ok.alpha > 0.99f) Press(ok.gameObject, "OK");
+            if (openedAt > 0 && Time.frameCount == openedAt + 30) SceneManager.LoadScene(SceneNames.Menu);
+            if (openedAt > 0 && Time.frameCount > openedAt + 30 && daily != null) RevisitLoaded = true;
         }
     }
 
@@ -42,7 +59,7 @@ public class MenuStartupTests
         GameHost.Installing += Install;
         try
         {
-            int code = GameHost.Run(new[] { "--headless", "--scene", "Menu", "--frames", "700", "--data-dir", dir });
+            int code = GameHost.Run(new[] { "--headless", "--scene", "Menu", "--frames", "1100", "--data-dir", dir });
             Assert.Equal(0, code);
 
             Assert.True(watcher.RevisitLoaded, $"frames {watcher.LastFrame}, opens {watcher.PanelOpens}");

@@ -2,7 +2,6 @@ using Trayek.Engine.Physics;
 using Trayek.Engine.UI;
 using Trayek.Game.Driving.Controls;
 using Trayek.Game.Modes.Race;
-using Trayek.Game.Shell.Services;
 using Trayek.Game.Shell.Wallet;
 using Xunit;
 
@@ -137,50 +136,26 @@ public class RaceRewardTests
     [Fact]
     public void A_whole_race_pays_its_reward_into_the_saved_wallet_and_a_pinned_opponent_reverses_out()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trayek-racerun-" + Guid.NewGuid().ToString("N"));
+        using var run = new SceneAloneRun();
         var watcher = new Watcher();
-        void Install(CommandLine _) => GameLoop.AddSystem(watcher);
-        GameHost.Installing += Install;
-        AccountManager.isInitialized = false;
-        AccountConnection.Reset();
-        try
-        {
-            int code = GameHost.Run(new[] { "--headless", "--scene", "Race", "--set", "SelectedTrack=Track1", "--set", "TrackTitle=Track 1",
-                "--frames", (60 * 240).ToString(), "--data-dir", dir, "--seed", "7" });
-            Assert.Equal(0, code);
-            Assert.True(watcher.PinnedReversed, "the opponent at the wall never reversed");
-            Assert.True(watcher.PinnedBestProgress > watcher.PinnedProgressAtWall + 40f,
-                $"the pinned opponent got from {watcher.PinnedProgressAtWall} m only to {watcher.PinnedBestProgress} m");
-            Assert.True(watcher.Finished, "the player never finished");
-            Assert.True(watcher.ArrowBehindHidden, "arrows behind the player stay shown");
-            Assert.True(watcher.ArrowAheadShown, "arrows ahead of the player are hidden");
-            Assert.True(watcher.BrakeZoneTaken, "no opponent ever took a brake zone's speed");
-            Assert.True(watcher.ResultShown, "result panel");
-            Assert.True(watcher.DrivingHudHidden, "the driving HUD stays clear of the results");
-            Assert.Equal(RaceUI.RewardFor(watcher.Rank), watcher.Reward);
-            Assert.Equal(watcher.BalanceBefore + watcher.Reward, watcher.BalanceAfter);
-            Assert.Equal(CurrencyManager.FormatCoins(watcher.BalanceAfter), watcher.CoinLabel);
+        Assert.Equal(0, run.Run(watcher, "--scene", "Race", "--set", "SelectedTrack=Track1", "--set", "TrackTitle=Track 1",
+            "--frames", (60 * 240).ToString(), "--seed", "7"));
+        Assert.True(watcher.PinnedReversed, "the opponent at the wall never reversed");
+        Assert.True(watcher.PinnedBestProgress > watcher.PinnedProgressAtWall + 40f,
+            $"the pinned opponent got from {watcher.PinnedProgressAtWall} m only to {watcher.PinnedBestProgress} m");
+        Assert.True(watcher.Finished, "the player never finished");
+        Assert.True(watcher.ArrowBehindHidden, "arrows behind the player stay shown");
+        Assert.True(watcher.ArrowAheadShown, "arrows ahead of the player are hidden");
+        Assert.True(watcher.BrakeZoneTaken, "no opponent ever took a brake zone's speed");
+        Assert.True(watcher.ResultShown, "result panel");
+        Assert.True(watcher.DrivingHudHidden, "the driving HUD stays clear of the results");
+        Assert.Equal(RaceUI.RewardFor(watcher.Rank), watcher.Reward);
+        Assert.Equal(watcher.BalanceBefore + watcher.Reward, watcher.BalanceAfter);
+        Assert.Equal(CurrencyManager.FormatCoins(watcher.BalanceAfter), watcher.CoinLabel);
 
-            // The coins are in the saved wallet: the next run of the game on the same data folder has them.
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            var reader = new BalanceReader();
-            void InstallReader(CommandLine _) => GameLoop.AddSystem(reader);
-            GameHost.Installing += InstallReader;
-            try
-            {
-                Assert.Equal(0, GameHost.Run(new[] { "--headless", "--scene", "Extreme", "--frames", "3", "--data-dir", dir }));
-            }
-            finally { GameHost.Installing -= InstallReader; }
-            Assert.Equal(watcher.BalanceAfter, reader.Balance);
-        }
-        finally
-        {
-            GameHost.Installing -= Install;
-            GameLoop.Reset();
-            PlayerPrefs.Close();
-            AccountConnection.Reset();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        // The coins are in the saved wallet: the next run of the game on the same data folder has them.
+        var reader = new BalanceReader();
+        Assert.Equal(0, run.Run(reader, "--scene", "Extreme", "--frames", "3"));
+        Assert.Equal(watcher.BalanceAfter, reader.Balance);
     }
 }

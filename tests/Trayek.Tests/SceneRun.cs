@@ -41,4 +41,20 @@ internal static class SceneRun
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    /// <summary>Like <see cref="Run"/>; returns the warnings and errors the run logged.</summary>
+    public static IReadOnlyList<(LogLevel level, string text)> RunLogged(string scene, int frames, Action<int> eachFrame, params string[] extra)
+    {
+        using var log = Debug.Capture();
+        try
+        {
+            Run(scene, frames, eachFrame, extra);
+            return log.Entries.Where(e => e.level != LogLevel.Log).ToList();
+        }
+        finally { Trayek.Engine.Audio.AudioListener.volume = 1f; }
+    }
+
+    /// <summary>Fails with the logged lines when a run logged any warning or error.</summary>
+    public static void AssertClean(IReadOnlyList<(LogLevel level, string text)> problems)
+        => Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.level + ": " + p.text)));
 }

@@ -60,6 +60,7 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["TrailerManager"] = "placed by driving work",
         ["UIBillboard"] = "placed by driving work",
         ["VehicleNetworkTrailer"] = "placed by driving work",
+        ["WheelRotation"] = "placed by driving work",
         ["Nim_ObjectTrigger"] = "placed by world work",
         ["Nim_SimpleDayNight"] = "placed by world work",
         ["RotateIcon"] = "placed by world work",

@@ -7,6 +7,8 @@ using Trayek.Engine.UI;
 using Trayek.Game.Driving;
 using Trayek.Game.Driving.Avatar;
 using Trayek.Game.Driving.Cameras;
+using Trayek.Game.Driving.Controls;
+using Trayek.Game.World.DayNight;
 using Trayek.Platform.Multiplayer;
 
 namespace Trayek.Content.Driving;
@@ -53,42 +55,27 @@ public static class AvatarRig
         cm.rightFoot = driver.Find("IK_FootR");
     }
 
-    /// <summary>The walk and ride buttons on the driving canvas, and the avatar camera on the camera rig.</summary>
-    public static AvatarControls BuildHud(GameObject canvasRoot, GameManager manager, CameraController cameraController, GameObject controlPanel)
+    /// <summary>
+    /// Getting out and in on one HUD: the avatar camera on the camera rig (off while driving), the walking
+    /// hint shown while on foot, and the HUD's links to both cameras and the day/night manager.
+    /// </summary>
+    public static void BindHud(GameObject canvasRoot, ButtonManager buttons, CameraController cameraController, Behaviour? dayNight)
     {
-        var characterCamera = cameraController.gameObject.AddComponent<CharacterCamera>();
+        var characterCamera = cameraController.GetComponent<CharacterCamera>() ?? cameraController.gameObject.AddComponent<CharacterCamera>();
         characterCamera.enabled = false;
-
-        var sprite = ToSprite(UiPictures.Button());
         var walkPanel = new GameObject("WalkPanel");
         walkPanel.transform.SetParent(canvasRoot.transform, false);
         walkPanel.AddComponent<RectTransform>().StretchToParent();
         var hint = UiParts.Label("WalkHint", walkPanel.transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 32f), 18,
-            "WASD / arrows walk, right-drag turns the camera, Tab jumps");
+            "WASD / arrows walk, right-drag turns the camera, Tab jumps, G gets in at the door");
         hint.color = Color.white;
         hint.raycastTarget = false;
         hint.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
-
-        var controlsGo = new GameObject("AvatarControls");
-        controlsGo.transform.SetParent(canvasRoot.transform, false);
-        var controls = controlsGo.AddComponent<AvatarControls>();
-        controls.gameManager = manager;
-        controls.cameraController = cameraController;
-        controls.characterCamera = characterCamera;
-        controls.dayNightManager = manager.dayNightManager;
-        controls.controlPanel = controlPanel;
-        controls.walkPanel = walkPanel;
-        var walk = Button("TombolTurun", canvasRoot.transform, new Vector2(1f, 0.5f), new Vector2(-80f, 40f), sprite, "TURUN (G)", new Color(0.15f, 0.55f, 0.75f));
-        walk.GetComponent<Button>()!.onClick.AddPersistentListener(controls.TombolTurun);
-        var ride = Button("TombolNaik", canvasRoot.transform, new Vector2(1f, 0.5f), new Vector2(-80f, 40f), sprite, "NAIK (G)", new Color(0.15f, 0.65f, 0.35f));
-        ride.GetComponent<Button>()!.onClick.AddPersistentListener(controls.TombolNaik);
-        controls.walkButton = walk;
-        controls.rideButton = ride;
-        return controls;
+        walkPanel.SetActive(false);
+        buttons.characterCamera = characterCamera;
+        buttons.CharacterController = walkPanel;
+        buttons.dayNightManager = dayNight as DayNightManager;
     }
-
-    static GameObject Button(string name, Transform parent, Vector2 anchor, Vector2 pos, Sprite sprite, string label, Color color)
-        => UiParts.Button(name, parent, anchor, pos, new Vector2(130f, 56f), label, color, null, 20, sprite).gameObject;
 
     internal static Sprite ToSprite(Pixels p)
     {

@@ -66,6 +66,9 @@ public static class BusDecorator
             };
         }
         vc.wheels = wheels;
+        // Authoring: the colliders sit on their visual wheels, and a centre-of-mass marker becomes the parametric one.
+        vc.AdjustWheelColliders();
+        vc.FromTransformToParametricCoM();
         float mass = rb.mass;
         int driven = 0;
         foreach (var w in wheels) if (w.drive) driven++;
@@ -99,6 +102,13 @@ public static class BusDecorator
         manager.Exhaust = t.FindDeep("Exhaust")?.gameObject;
         manager.Online = t.FindDeep("OnlineOnly")?.gameObject;
         manager.vehicleNetwork = network;
+        // The bus's own reflection probe: its intensity follows the hour in the driving scenes, off in the garage.
+        var probeGo = new GameObject("VehicleReflectionProbe");
+        probeGo.transform.SetParent(t, false);
+        probeGo.transform.localPosition = new Vector3(0f, 1.8f, 0f);
+        var probe = probeGo.AddComponent<Trayek.Engine.Rendering.ReflectionProbe>();
+        probe.size = new Vector3(6f, 5f, 16f);
+        manager.vehicleReflectionProbe = probe;
         // Race: node progress, time and rank, and route progress; VehicleManager switches them on in races only.
         manager.statistics = bus.AddComponent<Trayek.Game.Modes.Race.Statistics>();
         manager.progressTracker = bus.AddComponent<Trayek.Game.Modes.Race.ProgressTracker>();

@@ -24,9 +24,24 @@ public static class BusLamps
         bus.AddComponent<VehicleStrobo>().Generate();
         if (t.FindDeep("StroboRotator") is { } rot) rot.gameObject.layer = VehicleLamp.LampLayer;
 
+        // Side repeaters that run an arrow flip-book while they blink (both sides use the one set of frames).
+        if (t.FindDeep("RunningLight_L") != null)
+        {
+            if (t.FindDeep("TurnSignalLeft_Side") is { } kiri) kiri.gameObject.AddComponent<RetingKiri>();
+            if (t.FindDeep("TurnSignalRight_Side") is { } kanan) kanan.gameObject.AddComponent<RetingKanan>();
+        }
+        foreach (var (name, right) in new[] { ("RunningLight_L", false), ("RunningLight_R", true) })
+        {
+            if (t.FindDeep(name) is not { } strip) continue;
+            var run = strip.gameObject.AddComponent<RunningLightController>();
+            run.isRight = right;
+            run.speed = 0.6f;
+            run.isActive = true;
+        }
         foreach (var tr in bus.GetComponentsInChildren<Transform>(true))
         {
-            if (!tr.name.StartsWith("MatrixLamp_", StringComparison.Ordinal) || tr.childCount == 0) continue;
+            bool row = tr.name.StartsWith("MatrixLamp_", StringComparison.Ordinal) || tr.name == "MatrixLampRear";
+            if (!row || tr.childCount == 0) continue;
             var chaser = tr.gameObject.AddComponent<MatrixLightController>();
             for (int i = 0; i < tr.childCount; i++)
                 if (tr.GetChild(i).GetComponent<Renderer>() is { } r) chaser.lights.Add(r);
@@ -35,6 +50,58 @@ public static class BusLamps
         bus.AddComponent<VehicleDoors>().Generate();
         bus.AddComponent<VehicleWiper>().Generate();
         AddMirror(bus);
+        AddMud(bus);
+    }
+
+    // Mud: a thin trigger under the floor meets the mud patch's ground, the body darkens with it, and the
+    // wheels spray mud when driven fast over it.
+    static void AddMud(GameObject bus)
+    {
+        var t = bus.transform;
+        var sensor = new GameObject("MudSensor") { layer = Trayek.Content.Templates.ContentLayers.Player };
+        sensor.transform.SetParent(t, false);
+        var box = sensor.AddComponent<Trayek.Engine.Physics.BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, -0.15f, 0f);
+        box.size = new Vector3(1.6f, 0.5f, 4f);
+        // On the sensor itself: only its own overlaps count (the door zone touches the ground too).
+        var mud = sensor.AddComponent<MudController>();
+        mud.vehicleRenderer = t.FindDeep("Body")?.GetComponent<Renderer>();
+        var spray = bus.AddComponent<VehicleMud>();
+        var wheels = bus.GetComponentsInChildren<Trayek.Engine.Physics.WheelCollider>(true);
+        ParticleSystem? At(bool front, bool left)
+        {
+            Trayek.Engine.Physics.WheelCollider? best = null;
+            float bestScore = float.NegativeInfinity;
+            foreach (var w in wheels)
+            {
+                var p = t.InverseTransformPoint(w.transform.position);
+                float score = (front ? p.Z : -p.Z) * 10f + (left ? -p.X : p.X);
+                if (score > bestScore) { bestScore = score; best = w; }
+            }
+            if (best == null) return null;
+            var go = new GameObject(front ? left ? "MudFL" : "MudFR" : left ? "MudRL" : "MudRR");
+            go.transform.SetParent(t, false);
+            var p0 = t.InverseTransformPoint(best.transform.position);
+            go.transform.localPosition = new Vector3(p0.X, p0.Y - best.suspensionDistance - best.radius * 0.6f, p0.Z - best.radius);
+            go.transform.localRotation = Quaternion.Euler(-35f, 180f, 0f);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.playOnAwake = false;
+            ps.emissionRate = 40f;
+            ps.startLifetime = 0.9f;
+            ps.startSpeed = 4f;
+            ps.startSize = 0.18f;
+            ps.startColor = new Color(0.3f, 0.22f, 0.12f, 1f);
+            ps.coneAngle = 30f;
+            ps.gravityModifier = 1f;
+            ps.dragPerSecond = 0.4f;
+            ps.maxParticles = 160;
+            return ps;
+        }
+        spray.MudFL = At(true, true);
+        spray.MudFR = At(true, false);
+        spray.MudRL = At(false, true);
+        spray.MudRR = At(false, false);
     }
 
     static Light? AddLight(Transform root, string name, LightType type, Color color, string at, float range, float yaw)

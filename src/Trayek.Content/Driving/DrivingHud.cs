@@ -39,6 +39,7 @@ public sealed class DrivingHud
     /// <summary>The pause button (top right).</summary>
     public GameObject PauseButton => pause.gameObject;
     Button pause = null!, camera = null!, resume = null!, garage = null!, hide = null!;
+    GameObject looks = null!, lookLeft = null!, lookRight = null!;
 
     static readonly Color Dark = new(0.08f, 0.1f, 0.14f, 0.85f);
     static readonly Color Slate = new(0.2f, 0.25f, 0.35f);
@@ -131,6 +132,12 @@ public sealed class DrivingHud
         hud.CameraLabel.color = Color.white;
         hud.CameraLabel.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
 
+        // Driver view only: hold to look left or right out of the windows.
+        hud.looks = Panel("CameraLooks", canvasRoot.transform);
+        hud.lookLeft = TextButton("LookLeft", hud.looks.transform, new Vector2(0f, 0.5f), new Vector2(340f, 60f), new Vector2(80f, 80f), round, "<<", Slate, addButton: false);
+        hud.lookRight = TextButton("LookRight", hud.looks.transform, new Vector2(1f, 0.5f), new Vector2(-340f, 60f), new Vector2(80f, 80f), round, ">>", Slate, addButton: false);
+        hud.looks.SetActive(false);
+
         BuildPausePanel(hud, canvasRoot.transform, rect);
         var lamps = LampPanel(canvasRoot.transform, rect);
         bm.imgLampu = lamps.lamp;
@@ -190,6 +197,8 @@ public sealed class DrivingHud
         speedo.GearText.fontStyle = FontStyle.Bold;
         speedo.RPMText = UiParts.Label("Rpm", rpmFace, UiParts.Centre, new Vector2(0f, -28f), new Vector2(100f, 24f), 18, "0");
         speedo.RPMText.color = Color.white;
+        speedo.SpeedText = UiParts.Label("Speed", speedo.needleSpeed.parent!, UiParts.Centre, new Vector2(0f, -28f), new Vector2(100f, 24f), 18, "0");
+        speedo.SpeedText.color = Color.white;
         // The dial faces sweep 240 degrees: from 120 (empty) to -120 (full) about the screen axis.
         speedo.startAngle = speedo.startAngleSpeed = 120f;
         speedo.endAngle = speedo.endAngleSpeed = -120f;
@@ -207,6 +216,23 @@ public sealed class DrivingHud
         var stack = root.gameObject.AddComponent<VerticalLayoutGroup>();
         stack.spacing = 6f;
         stack.fitHeight = false;
+        // First row: the six free horns of the simple horn player.
+        var row0 = UiParts.Rect("Telolet", root.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(180f, 40f));
+        var src = row0.gameObject.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.spatialBlend = 0f;
+        var telolet = row0.gameObject.AddComponent<Telolet>();
+        var clips = new AudioClip?[6];
+        for (int k = 0; k < 6; k++) clips[k] = Resources.Load<AudioClip>("Telolet/Telolet" + (k + 1));
+        (telolet.Telolet1, telolet.Telolet2, telolet.Telolet3, telolet.Telolet4, telolet.Telolet5, telolet.Telolet6) =
+            (clips[0], clips[1], clips[2], clips[3], clips[4], clips[5]);
+        Action[] horns = { telolet.HornTelolet1, telolet.HornTelolet2, telolet.HornTelolet3, telolet.HornTelolet4, telolet.HornTelolet5, telolet.HornTelolet6 };
+        for (int k = 0; k < 6; k++)
+        {
+            var b = TextButton("HornTelolet" + (k + 1), row0.transform, UiParts.Centre, new Vector2((k - 2.5f) * 30f, 0f), new Vector2(28f, 38f), sprite,
+                (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Color(0.85f, 0.65f, 0.15f));
+            b.GetComponent<Button>()!.onClick.AddPersistentListener(horns[k]);
+        }
         var colors = new[] { new Color(0.2f, 0.4f, 0.9f), new Color(0.6f, 0.3f, 0.8f), new Color(0.75f, 0.3f, 0.6f), new Color(0.9f, 0.4f, 0.2f), new Color(0.9f, 0.4f, 0.2f), new Color(0.9f, 0.4f, 0.2f) };
         string[] labels = { "S", "V3-", "V4-", "VIRAL 1", "VIRAL 2", "VIRAL 3" };
         string[] methods = { nameof(BasuriControl.TombolSirene), nameof(BasuriControl.TombolTeloletV3), nameof(BasuriControl.TombolTeloletV4),
@@ -228,6 +254,11 @@ public sealed class DrivingHud
                 b.GetComponent<Button>()!.onClick.AddPersistentListener(basuri, methods[g], nomor);
             }
         }
+        // Under the owned groups: the button that buys the next horn set for this bus.
+        var buy = TextButton("BeliTelolet", root.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(180f, 40f), sprite, "+", new Color(0.2f, 0.5f, 0.35f));
+        buy.GetComponent<Button>()!.onClick.AddPersistentListener(basuri.BeliTelolet);
+        basuri.buyButton = buy;
+        basuri.buyLabel = buy.GetComponentInChildren<Text>(true);
         basuri.Sirene = groups[0];
         basuri.TeloletV3 = groups[1];
         basuri.TeloletV4 = groups[2];
@@ -319,6 +350,11 @@ public sealed class DrivingHud
         var jauh = Add("TombolLampuJauh", 325f, "F");
         var doorL = Add("TombolPintuKiri", 405f, "D1");
         var doorR = Add("TombolPintuKanan", 475f, "D2");
+        // The engine hatch and luggage door sit under the two passenger doors.
+        Button Below(string name, float x, string label) =>
+            TextButton(name, parent, new Vector2(0f, 1f), new Vector2(x, -107f), new Vector2(64f, 56f), sprite, label, icon).GetComponent<Button>()!;
+        var hatch = Below("TombolPintuMesin", 405f, "D3");
+        var luggage = Below("TombolPintuBagasi", 475f, "D4");
         var panelGo = new GameObject("LampController");
         panelGo.transform.SetParent(parent, false);
         var panel = panelGo.AddComponent<LampController>();
@@ -333,6 +369,8 @@ public sealed class DrivingHud
         jauh.onClick.AddPersistentListener(panel.PressHighBeam);
         doorL.onClick.AddPersistentListener(doors.BukaPintuKiri);
         doorR.onClick.AddPersistentListener(doors.BukaPintuKanan);
+        hatch.onClick.AddPersistentListener(doors.BukaPintuAtas);
+        luggage.onClick.AddPersistentListener(doors.BukaPintuBawah);
         return (lamp.GetComponent<Image>()!, hazard.GetComponent<Image>()!, jauh.GetComponent<Image>()!);
     }
 
@@ -352,6 +390,19 @@ public sealed class DrivingHud
         camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
         cameraController.NoCam = CameraLabel;
         CameraLabel.text = cameraController.mode.ToString();
+        BindLooks(cameraController);
+    }
+
+    // The look buttons turn the scene camera below the rig; the rig shows them in the driver view.
+    void BindLooks(CameraController cameraController)
+    {
+        var cam = cameraController.GetComponentInChildren<Camera>(true);
+        if (cam == null) return;
+        var rotate = cam.GetComponent<CameraRotate>() ?? cam.gameObject.AddComponent<CameraRotate>();
+        Hold(lookLeft, rotate.KeKiri, rotate.NoKiri);
+        Hold(lookRight, rotate.KeKanan, rotate.NoKanan);
+        cameraController.CameraLooks = looks;
+        looks.SetActive(cameraController.mode == CameraController.Mode.Driver);
     }
 
     /// <summary>Connects the buttons to the online manager and the camera.</summary>
@@ -365,6 +416,7 @@ public sealed class DrivingHud
         hide.onClick.AddPersistentListener(manager.ButtonHideControl);
         camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
         cameraController.NoCam ??= CameraLabel;
+        if (PlayModes.Saved == PlayModes.Online) BindLooks(cameraController);
     }
 
     static GameObject Panel(string name, Transform parent)

@@ -74,7 +74,7 @@ public static class DrivingRig
         DayNightRig.Build(world, manager, canvasOffline);
 
         // Getting out and in: the walk and ride buttons, the avatar camera on the rig.
-        AvatarRig.BuildHud(canvasOffline, manager, controller, hud.ControlPanel);
+        AvatarRig.BindHud(canvasOffline, hud.Buttons, controller, manager.dayNightManager);
 
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         var onlineParts = OnlineRig.Build(world, online, canvasOnline, controller, manager);

@@ -72,6 +72,7 @@ public static class OnlineRig
         om.speedoMeter = hud.Speedo;
         om.currencyText = CoinLabel(controls.transform);
         hud.Bind(om, camera);
+        AvatarRig.BindHud(canvasOnline, hud.Buttons, camera, offline.dayNightManager);
 
         var chatGo = new GameObject("Chat");
         chatGo.transform.SetParent(online.transform, false);
@@ -216,7 +217,7 @@ public static class OnlineRig
         var tile = UiParts.Image("RoomListEntry", canvas, UiParts.Centre, Vector2.Zero, new Vector2(0f, 52f), Row);
         var t = tile.transform;
         var entry = tile.gameObject.AddComponent<RoomListEntry>();
-        entry.RoomNameText = UiParts.Label("RoomName", t, new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(360f, 40f), 20, "", TextAnchor.MiddleLeft);
+        entry.RoomNameText = UiParts.Label("RoomName", t, new Vector2(0f, 0.5f), new Vector2(214f, 0f), new Vector2(360f, 40f), 20, "", TextAnchor.MiddleLeft);
         entry.RoomNameText.color = Color.white;
         entry.RoomPlayersText = UiParts.Label("RoomPlayers", t, new Vector2(1f, 0.5f), new Vector2(-250f, 0f), new Vector2(100f, 40f), 18, "");
         var lockIcon = UiParts.Image("LockIcon", t, new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(14f, 18f), Orange);

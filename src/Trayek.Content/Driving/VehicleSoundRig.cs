@@ -18,6 +18,8 @@ public static class VehicleSoundRig
         idleRpm = 600f, maxRpm = 2600f, gearUpRpm = 2200f, gearDownRpm = 1400f, gears = 6,
         wheelsToEngineRatio = 14f, throttleRpmBoost = 250f, idlePitch = 0.5f, maxPitch = 1.6f,
         gearUpRpmRate = 4f, gearDownRpmRate = 5f,
+        // A quiet layer: the engine-sound sets carry the engine, this one its body.
+        idleVolume = 0.12f, maxVolume = 0.22f, throttleVolumeBoost = 0.1f,
     };
 
     /// <summary>Adds the sound components to a bus template under its "Audio" child.</summary>
@@ -36,6 +38,10 @@ public static class VehicleSoundRig
         va.Driver = t.FindDeep("Driver")?.gameObject;
         va.engine = BusEngine();
         va.engine.audioSource = Source(audio, "Engine", "Sounds/EngineExteriorLow");
+        // The single-source engine layer under the synthesised sets: its clip follows the camera (inside or out).
+        var engineClip = va.engine.audioSource.gameObject.AddComponent<EngineSound>();
+        engineClip.audioClipInt = Clip("Sounds/EngineInteriorLow");
+        engineClip.audioClipExt = Clip("Sounds/EngineExteriorLow");
         va.engineExtras.turboAudioSource = Source(audio, "Turbo", "Sounds/Turbo");
         va.engineExtras.turboMinRpm = 1600f;
         va.engineExtras.turboMaxRpm = 2500f;

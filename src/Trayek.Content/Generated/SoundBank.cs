@@ -41,6 +41,9 @@ public static class SoundBank
         for (int k = 0; k < v3.Length; k++) list.Add(S($"V3/V3_{k:00}", 1.8f, MultiTone(v3[k])));
         int[][] v4 = { new[] { 3, 7, 10, 15 }, new[] { 0, 4, 7, 12 }, new[] { 5, 8, 12, 17 } };
         for (int k = 0; k < v4.Length; k++) list.Add(S($"V4/V4_{k:00}", 2.2f, MultiTone(v4[k])));
+        // The free two- and three-tone horns of the HUD's six-button horn row.
+        int[][] telolet = { new[] { 0, 4 }, new[] { 0, 7 }, new[] { 4, 7 }, new[] { 0, 4, 7 }, new[] { 2, 5, 9 }, new[] { 0, 5, 9 } };
+        for (int k = 0; k < telolet.Length; k++) list.Add(S($"Telolet/Telolet{k + 1}", 1.2f, MultiTone(telolet[k])));
         // Catchy horn tunes.
         int[][] tunes =
         {

@@ -78,6 +78,7 @@ public static class GarageShops
         menu.shops.Add(modShop);
         menu.shops.Add(suspShop);
         menu.shops.Add(modButtons.GetComponent<ModButtonAnchors>()!);
+        menu.ModButton = modButtons;
         foreach (var p in new[] { rims, colour, mods, susp, modButtons }) p.SetActive(false);
         return new Built(rims, colour, mods, susp, rimsShop, modShop, suspShop, modButtons);
     }

@@ -76,14 +76,15 @@ public static class LiveryShops
         customShop.priceText.color = theme.AccentColor;
         customShop.BuyButton = PurchaseGroup(box.transform, new Vector2(0f, -180f), theme, modal, "BELI");
         var bad = UiParts.Label("Not Square", box.transform, UiParts.Centre, new Vector2(0f, -180f), new Vector2(400f, 50f), 18,
-            "Gambar harus persegi (lebar = tinggi).", TextAnchor.MiddleCenter);
+            LiveryManager.NotSquareNotice, TextAnchor.MiddleCenter);
         bad.color = new Color(1f, 0.45f, 0.35f);
         customShop.tombolBad = bad.gameObject;
+        customShop.noticeText = bad;
         bad.gameObject.SetActive(false);
         modal.Add(Button(box.transform, "Close", new Vector2(1f, 1f), new Vector2(-28f, -26f), new Vector2(44f, 40f), "X", UiParts.Themed, customShop.CloseModalLivery));
 
         menu.shops.Add(shop);
-        menu.shops.Add(customShop);
+        menu.liveryManager = customShop;
     }
 
     static void BuildAvatarShop(MenuManager menu, UIThemeConfig theme, GameObject panel, Transform stand, List<Button?> modal)

@@ -157,9 +157,10 @@ public static class MenuScene
         var settings = SettingsPopup(root.transform, theme, modal);
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
-        Shell.MenuStartup.Build(root.transform);
+        var daily = Shell.MenuStartup.Build(root.transform);
         Shell.DeveloperPanels.Build(root.transform, theme, settings.panelGraphics!.GetComponent<GraphicsSettingsMenu>()!);
         themeManager.accountButtons = Shell.AccountPanels.Build(root.transform, account);
+        daily.startupTurns = StartupTurns(root.transform, account);
 
         home.SetActive(true);
         garage.SetActive(false);
@@ -169,6 +170,21 @@ public static class MenuScene
 
         themeManager.modalButtons = modal.ToArray();
         themeManager.ApplyThemeInEditor();
+    }
+
+    // The name panel goes on a layer of its own that waits for its turn after the launch screen, the consent
+    // form and the app-open advert; the daily reward waits for the name panel.
+    static StartupTurns StartupTurns(Transform root, Trayek.Game.Shell.Services.AccountManager account)
+    {
+        var layer = Panel("Name Layer", root);
+        var login = account.LoginPanel!.transform;
+        layer.transform.SetSiblingIndex(login.GetSiblingIndex());
+        login.SetParent(layer.transform, false);
+        var turns = new GameObject("StartupTurns").AddComponent<StartupTurns>();
+        turns.nameLayer = layer;
+        layer.SetActive(false);
+        turns.namePanel = account.LoginPanel;
+        return turns;
     }
 
     static GameObject Panel(string name, Transform parent)

@@ -33,6 +33,7 @@ public static class BusModel
         BuildCabin(s, t);
         BuildLamps(s, t);
         BuildStrobes(s, t);
+        BuildShowLights(s, t);
         BuildDoors(s, t);
         BuildWipers(s, t);
         BuildWheels(s, t);
@@ -107,6 +108,21 @@ public static class BusModel
         Parts.Visual(t, "TurnSignalRight_Rear", small, "TurnSignal", new Vector3(xl, yRear + 0.52f, zr));
     }
 
+    /// <summary>The long-distance buses (coach and double-decker) carry the running-light strips and the rear matrix lamps.</summary>
+    public static bool HasShowLights(BusDesign s) => s.Name is "Player1_Coach" or "Player2_DoubleDecker";
+
+    // Running-light strips along both skirts and a row of nine matrix lamps under the rear window.
+    static void BuildShowLights(BusDesign s, Transform t)
+    {
+        if (!HasShowLights(s)) return;
+        foreach (var side in new[] { -1f, 1f })
+            Parts.Visual(t, side < 0 ? "RunningLight_L" : "RunningLight_R", VehicleMeshes.Box(new Vector3(0.03f, 0.05f, s.Length - 1.6f)), "RunningLight",
+                new Vector3(side * (s.Half + 0.03f), s.Bottom + 0.12f, 0));
+        var row = Parts.Node(t, "MatrixLampRear", new Vector3(0, s.WindowBottom - 0.18f, s.Rear - 0.04f)).transform;
+        for (int i = 0; i < 9; i++)
+            Parts.Visual(row, "MatrixRear" + (i + 1), VehicleMeshes.Lens(0.12f, 0.07f, 0.04f), "MatrixLamp", new Vector3((4 - i) * 0.17f, 0, 0));
+    }
+
     static void BuildStrobes(BusDesign s, Transform t)
     {
         float roofZ = s.Front - s.Rake - 0.5f;
@@ -132,7 +148,11 @@ public static class BusModel
         // Luggage door low on the left side between the axles, hinged at its top edge.
         float lz0 = s.Axles[^1] + s.WheelRadius + 0.4f, lz1 = MathF.Min(s.Axles[0] - s.WheelRadius - 0.4f, lz0 + 2.2f);
         var hingeB = new Vector3(-s.Half - 0.03f, s.ArchTop - 0.05f, (lz0 + lz1) * 0.5f);
-        Parts.Visual(t, "Pintu_Bagasi", BusMeshes.SideDoor(s, "Pintu_Bagasi", -1, lz0, lz1, s.Bottom + 0.08f, s.ArchTop - 0.05f, hingeB), BodyMaterial(s), hingeB);
+        // The doors swing about their pivot's own x axis: this pivot is turned so that axis runs along the
+        // bus, and the door lifts outward instead of tipping forward.
+        var pivot = Parts.Node(t, "Pintu_Bagasi", hingeB, Quaternion.Euler(0, -90, 0));
+        Parts.Visual(pivot.transform, "Panel", BusMeshes.SideDoor(s, "Pintu_Bagasi", -1, lz0, lz1, s.Bottom + 0.08f, s.ArchTop - 0.05f, hingeB), BodyMaterial(s),
+            Vector3.Zero, Quaternion.Euler(0, 90, 0));
     }
 
     static void BuildWipers(BusDesign s, Transform t)

@@ -29,6 +29,38 @@ public static class ContentMaterials
 
     static Material Plain(Color c) => new(Shader.Lit) { color = c };
 
+    // A lamp lens that glows in its emission colour while the "_EMISSION" keyword is on (off as built).
+    static Material Lamp(Color c, Color glow)
+    {
+        var m = Plain(c);
+        m.SetColor("_EmissionColor", glow);
+        m.DisableKeyword("_EMISSION");
+        return m;
+    }
+
+    // A strip whose emission map is a row of light dashes; scrolling the map makes the light run along it.
+    static Material RunningLight()
+    {
+        var m = Plain(new Color(0.25f, 0.25f, 0.3f));
+        const int w = 64;
+        var px = new byte[w * 4 * 4];
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                float k = MathF.Max(0f, 1f - MathF.Abs(x - 16f) / 12f);
+                px[i] = (byte)(255 * k); px[i + 1] = (byte)(200 * k); px[i + 2] = (byte)(60 * k); px[i + 3] = 255;
+            }
+        var tex = new Texture2D(w, 4) { name = "RunningLightDashes", wrapMode = TextureWrapMode.Repeat };
+        tex.LoadRawTextureData(px);
+        tex.Apply();
+        m.SetTexture("_EmissionMap", tex);
+        m.SetTextureScale("_EmissionMap", new Vector2(6f, 1f));
+        m.EnableKeyword("_EMISSION");
+        m.SetColor("_EmissionColor", new Color(1.6f, 1.6f, 1.6f, 1f));
+        return m;
+    }
+
     static Material Glow(Color c, float strength = 1.5f)
     {
         var m = Plain(c);
@@ -79,7 +111,8 @@ public static class ContentMaterials
             case "ReverseLamp": return Plain(new Color(0.85f, 0.85f, 0.85f));
             case "TurnSignal": return Plain(new Color(0.95f, 0.55f, 0.05f));
             case "Strobe": return Plain(new Color(0.7f, 0.7f, 0.75f));
-            case "MatrixLamp": return Plain(new Color(0.5f, 0.5f, 0.55f));
+            case "MatrixLamp": return Lamp(new Color(0.5f, 0.5f, 0.55f), new Color(1.8f, 0.35f, 0.1f, 1f));
+            case "RunningLight": return RunningLight();
             case "Tyre": return Plain(Color.white);
             case "Rims": return Plain(new Color(0.49f, 0.49f, 0.49f));
             case "RimsTraffic": return Plain(new Color(0.7f, 0.7f, 0.72f));

@@ -22,9 +22,11 @@ out vec2 uvBase;
 out vec2 uvEmission;
 out vec3 fragNormal;
 out vec4 fragColor;
+out vec3 localPos;
 void main()
 {
     fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    localPos = vertexPosition;
     uvBase = vertexTexCoord * baseST.xy + baseST.zw;
     uvEmission = vertexTexCoord * emissionST.xy + emissionST.zw;
     fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
@@ -39,6 +41,7 @@ in vec2 uvBase;
 in vec2 uvEmission;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 localPos;
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform vec4 baseColor;
@@ -46,6 +49,7 @@ uniform vec3 emissionColor;
 uniform float useEmissionMap;
 uniform float unlit;
 uniform float alphaCutoff;
+uniform float mudAmount;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
 uniform vec3 ambient;
@@ -64,6 +68,15 @@ void main()
 {
     vec4 albedo = texture(texture0, uvBase) * baseColor * fragColor;
     if (albedo.a < alphaCutoff) discard;
+    if (mudAmount > 0.0)
+    {
+        // Mud climbs from the bottom of the mesh and gathers in blotches; 1 covers most of the lower body.
+        vec3 cell = floor(localPos * vec3(3.0, 4.0, 3.0));
+        float blot = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+        float climb = clamp(1.0 - localPos.y / 2.6, 0.0, 1.0);
+        float cover = clamp(mudAmount * (0.15 + 1.5 * climb) - blot * 0.4, 0.0, 1.0);
+        albedo.rgb = mix(albedo.rgb, vec3(0.33, 0.25, 0.15) * (0.8 + 0.4 * blot), cover * 0.9);
+    }
     vec3 col = albedo.rgb;
     if (unlit < 0.5)
     {
@@ -106,7 +119,7 @@ void main()
 ";
 
     internal Raylib_cs.Shader Shader;
-    internal int BaseColor, BaseST, EmissionST, EmissionColor, UseEmissionMap, Unlit, AlphaCutoff;
+    internal int BaseColor, BaseST, EmissionST, EmissionColor, UseEmissionMap, Unlit, AlphaCutoff, MudAmount;
     internal int SunDir, SunColor, Ambient, SkyColor, Reflection, FogMode, FogColor, FogParams, ViewPos;
     internal int LightCount, LightPos, LightColor, LightDir;
 
@@ -127,6 +140,7 @@ void main()
         s.UseEmissionMap = Raylib.GetShaderLocation(sh, "useEmissionMap");
         s.Unlit = Raylib.GetShaderLocation(sh, "unlit");
         s.AlphaCutoff = Raylib.GetShaderLocation(sh, "alphaCutoff");
+        s.MudAmount = Raylib.GetShaderLocation(sh, "mudAmount");
         s.SunDir = Raylib.GetShaderLocation(sh, "sunDir");
         s.SunColor = Raylib.GetShaderLocation(sh, "sunColor");
         s.Ambient = Raylib.GetShaderLocation(sh, "ambient");

@@ -3,7 +3,7 @@ namespace Trayek.Engine.Rendering;
 /// <summary>
 /// A set of named properties (colours, floats, vectors, textures with tiling and offset) and keywords
 /// for the renderer's shader. Known names: "_BaseColor" (= "_Color"), "_BaseMap" (= "_MainTex"),
-/// "_EmissionColor", "_EmissionMap" and the "_EMISSION" keyword, "_Cull" (0 draws both sides), "_Cutoff"
+/// "_EmissionColor", "_EmissionMap" and the "_EMISSION" keyword, "_MudAmount" (0 clean .. 1 covered in mud), "_Cull" (0 draws both sides), "_Cutoff"
 /// with the "_ALPHATEST_ON" keyword or queue 2450..2499 (alpha clipping); any other name is stored and
 /// readable. Render queue 2500 and above draws alpha-blended after opaque geometry.
 /// </summary>
@@ -20,6 +20,7 @@ public sealed class Material : EngineObject
     internal static readonly int EmissionMapId = Shader.PropertyToID("_EmissionMap");
     internal static readonly int CullId = Shader.PropertyToID("_Cull");
     internal static readonly int CutoffId = Shader.PropertyToID("_Cutoff");
+    internal static readonly int MudAmountId = Shader.PropertyToID("_MudAmount");
 
     static Material? defaultMaterial;
 

@@ -331,6 +331,12 @@ internal static unsafe class SceneRenderer
 
     // ---- materials and lights -------------------------------------------------------------
 
+    static float Float(Material m, PropertySet? o, int id)
+    {
+        if (o != null && o.floats.TryGetValue(id, out var f)) return f;
+        return m.props.floats.TryGetValue(id, out f) ? f : 0f;
+    }
+
     static Vector4 Vec(Material m, PropertySet? o, int id, Vector4 fallback)
     {
         if (o != null && o.vectors.TryGetValue(id, out var v)) return v;
@@ -378,6 +384,7 @@ internal static unsafe class SceneRenderer
         s.Set(s.BaseST, m.GetST(Material.BaseMapId));
         s.Set(s.Unlit, m.shader.unlit ? 1f : 0f);
         s.Set(s.AlphaCutoff, m.AlphaCutoff);
+        s.Set(s.MudAmount, Math.Clamp(Float(m, o, Material.MudAmountId), 0f, 1f));
         var baseTex = Tex(m, o, Material.BaseMapId);
         rmat.Maps[0].Texture = baseTex != null && baseTex.TryGetGpu(out var bt) ? bt : white;
         Vector3 em = Vector3.Zero;

@@ -8,6 +8,8 @@ public interface IDriverAvatar
 {
     /// <summary>True while the walking driver stands in the vehicle's door zone.</summary>
     bool SensorButtonDriving { get; }
+    /// <summary>True while the driver sits in the vehicle.</summary>
+    bool Driving { get; }
     /// <summary>Gets out of the vehicle.</summary>
     void turunKendaraan();
     /// <summary>Gets into the vehicle.</summary>

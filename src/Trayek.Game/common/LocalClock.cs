@@ -12,6 +12,16 @@ public static class LocalClock
     /// <summary>The current local date and time.</summary>
     public static DateTime Now => Source();
 
+    /// <summary>Where UTC comes from; the device clock by default.</summary>
+    public static Func<DateTime> UtcSource = () => DateTime.UtcNow;
+
+    /// <summary>The current time in UTC, for spans that must not jump when the local offset changes (summer time).</summary>
+    public static DateTime UtcNow => UtcSource();
+
     /// <summary>Goes back to the device clock.</summary>
-    public static void Reset() => Source = () => DateTime.Now;
+    public static void Reset()
+    {
+        Source = () => DateTime.Now;
+        UtcSource = () => DateTime.UtcNow;
+    }
 }

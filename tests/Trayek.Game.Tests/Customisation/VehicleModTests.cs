@@ -52,6 +52,25 @@ public class VehicleModTests
     static void Own(string key, int n) => PlayerPrefs.SetInt(SavedKeys.ModVariant(key, n, Id), SavedKeys.OwnedMark);
 
     [Fact]
+    public void A_vehicle_without_its_own_mods_folder_leaves_the_other_vehicles_mods_alone()
+    {
+        using var e = NewEngine();
+        var bus = Spawn(e);
+        const int otherId = 7;
+        PlayerPrefs.SetInt(SavedKeys.ModVariant("RoofRack", 1, otherId), SavedKeys.OwnedMark);
+        PlayerPrefs.SetInt(SavedKeys.ModSelected("RoofRack", otherId), 1);
+        var bare = new GameObject("Bare");
+        bare.SetActive(false);
+        var mod = bare.AddComponent<VehicleMod>();
+        mod.VehicleID = otherId;
+        bare.SetActive(true);
+        e.Frames(1);
+        Assert.False(mod.HasAnyMods);
+        Assert.Null(mod.ModsRoot);
+        Assert.Equal(0, ShownVariant(bus, "RoofRack"));
+    }
+
+    [Fact]
     public void The_bus_template_finds_its_mods_body_glass_and_rims()
     {
         using var e = NewEngine();

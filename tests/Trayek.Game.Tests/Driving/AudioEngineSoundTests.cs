@@ -52,7 +52,10 @@ public class AudioEngineSoundTests
         Assert.Equal(2, players.Length);
         Assert.True(players[0].gameObject.activeSelf);
         Assert.False(players[1].gameObject.activeSelf);
-        Assert.Null(vc.GetComponent<VehicleAudio>()!.engine.audioSource!.clip);
+        // The feed cleared the template's engine clip; the engine layer's clip then follows the camera.
+        var engineSource = vc.GetComponent<VehicleAudio>()!.engine.audioSource!;
+        var swap = engineSource.GetComponent<EngineSound>()!;
+        Assert.Same(swap.audioClipExt, engineSource.clip);
 
         foreach (var (mode, active) in new[] { (CameraController.Mode.Driver, 1), (CameraController.Mode.Orbit, 0), (CameraController.Mode.Driver, 1), (CameraController.Mode.Cinematic, 0) })
         {
@@ -61,10 +64,29 @@ public class AudioEngineSoundTests
             Assert.Equal(active, sound.currentActivePrefab);
             Assert.Equal(active == 0, players[0].gameObject.activeSelf);
             Assert.Equal(active == 1, players[1].gameObject.activeSelf);
+            Assert.Same(active == 1 ? swap.audioClipInt : swap.audioClipExt, engineSource.clip);
         }
+        // The look-at and free views keep the clip that plays.
+        cam.mode = CameraController.Mode.LookAt;
+        e.Frames(2);
+        Assert.Same(swap.audioClipExt, engineSource.clip);
+        cam.mode = CameraController.Mode.Driver;
+        e.Frames(2);
+        cam.mode = CameraController.Mode.Free;
+        e.Frames(2);
+        Assert.Same(swap.audioClipInt, engineSource.clip);
         var va = vc.GetComponent<VehicleAudio>()!;
         Assert.Equal(va.m_engineRpm, players[0].EngineRpm);
         Assert.Equal(va.engine.maxRpm, players[0].MaxEngineRpm);
         Assert.Equal(vc.maxSpeedForward, players[1].TopSpeed);
     }
+
+    [Theory]
+    // gear, m_speed, fed speed
+    [InlineData(-1, -2f, 4f)]   // reversing
+    [InlineData(-1, 1.5f, 3f)]  // reverse gear while still rolling forward
+    [InlineData(0, 0f, 0f)]
+    [InlineData(3, 12f, 12f)]
+    public void In_reverse_the_feed_reports_twice_the_speed_and_never_a_negative_one(int gear, float speed, float fed)
+        => Assert.Equal(fed, VehicleSound.FedSpeed(gear, speed));
 }

@@ -59,4 +59,49 @@ public class AudioTireMarksTests
         Assert.Equal(11, restart);
         Assert.Equal(10, marks.segmentCount);
     }
+
+    static TireMarksRenderer Ring()
+    {
+        var go = new GameObject("Marks");
+        go.SetActive(false);
+        var marks = go.AddComponent<TireMarksRenderer>();
+        marks.maxMarks = 10;
+        go.SetActive(true);
+        return marks;
+    }
+
+    [Fact]
+    public void Before_the_ring_fills_the_fade_starts_at_the_oldest_segment()
+    {
+        using var e = new TestEngine();
+        var marks = Ring();
+        int size = marks.m_segmentArraySize, f = (int)(marks.fadeOutRange * size);
+        int segments = size - f + 2;            // two slots short of the fade range are free
+        int last = -1;
+        for (int i = 0; i <= segments; i++) last = marks.AddMark(new Vector3(0f, 0f, i), Vector3.UnitY, 1f, 1f, 0.2f, last);
+        Assert.Equal(segments, marks.segmentCount);
+        e.Frames(1);
+        int free = size - segments;
+        float[] alphas = new float[segments];
+        for (int s = 0; s < segments; s++) alphas[s] = marks.m_colors[s * 4].a;
+        // Oldest first: the fade rises from free / f to full; the newest stay at full strength.
+        for (int s = 0; s < segments; s++)
+        {
+            float want = s < f - free ? (float)(s + free) / f : 1f;
+            Assert.Equal(want, alphas[s], 3);
+        }
+    }
+
+    [Fact]
+    public void A_point_close_to_an_overwritten_slot_still_makes_a_new_mark()
+    {
+        using var e = new TestEngine();
+        var marks = Ring();
+        var up = Vector3.UnitY;
+        int last = -1;
+        for (int i = 0; i <= 10; i++) last = marks.AddMark(new Vector3(0f, 0f, i), up, 1f, 1f, 0.2f, last);
+        // Point 0's slot now holds point 10 at z = 10; a strip still ending at point 0 is closed.
+        int made = marks.AddMark(new Vector3(0f, 0f, 10.05f), up, 1f, 1f, 0.2f, 0);
+        Assert.Equal(11, made);
+    }
 }

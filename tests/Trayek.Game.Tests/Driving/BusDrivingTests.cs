@@ -10,7 +10,7 @@ namespace Trayek.Game.Tests.Driving;
 /// <summary>The bus template driven on a flat test ground (or a slope) by the physics engine.</summary>
 public class BusDrivingTests
 {
-    static VehicleController SpawnBus(float slopeDegrees = 0f, int vehicle = 0)
+    static VehicleController SpawnBus(float slopeDegrees = 0f, int vehicle = 0, float wallAt = 0f)
     {
         BusTemplates.Reset();
         BusDecorator.Register();
@@ -22,6 +22,12 @@ public class BusDrivingTests
             var box = ground.AddComponent<BoxCollider>();
             box.size = new Vector3(400f, 1f, 1000f);
             box.center = new Vector3(0f, -0.5f, 0f);
+            if (wallAt > 0f)
+            {
+                var wall = new GameObject("Wall");
+                wall.transform.position = new Vector3(0f, 2f, wallAt);
+                wall.AddComponent<BoxCollider>().size = new Vector3(40f, 4f, 1f);
+            }
         });
         SceneManager.LoadSceneNow("BusTest");
         PlayerPrefs.SetString("GameType", "Offline");
@@ -80,16 +86,40 @@ public class BusDrivingTests
         Assert.True(MathF.Abs(vc.speed) < 0.2f, $"speed {vc.speed}");
     }
 
-    [Fact]
-    public void Handbrake_holds_the_bus_on_a_slope()
+    [Theory]
+    // vehicle (0 city bus, 1 coach), held axis (Fire3 handbrake, Jump foot brake)
+    [InlineData(0, "Fire3")]
+    [InlineData(0, "Jump")]
+    [InlineData(1, "Fire3")]
+    [InlineData(1, "Jump")]
+    public void Brakes_hold_the_bus_on_an_8_degree_slope_for_20_seconds(int vehicle, string brakeAxis)
     {
         using var e = NewEngine();
-        var vc = SpawnBus(slopeDegrees: 8f);
-        VirtualInput.AddSource(new ScriptedInput("0-2000:Fire3=1"));
+        var vc = SpawnBus(slopeDegrees: 8f, vehicle: vehicle);
+        VirtualInput.AddSource(new ScriptedInput($"0-3000:{brakeAxis}=1"));
         e.Frames(120);
         var p0 = vc.transform.position;
-        e.Frames(300);
-        Assert.True(Vector3.Distance(p0, vc.transform.position) < 0.1f, $"crept {Vector3.Distance(p0, vc.transform.position)} m");
+        e.Frames(1200);
+        float crept = Vector3.Distance(p0, vc.transform.position);
+        Assert.True(crept < 0.01f, $"crept {crept * 1000f:0.0} mm in 20 s");
+    }
+
+    [Fact]
+    public void Pressed_against_a_wall_the_bus_keeps_its_gear_and_drive_force()
+    {
+        using var e = NewEngine();
+        var vc = SpawnBus(wallAt: 15f);
+        var audio = vc.GetComponent<VehicleAudio>()!;
+        VirtualInput.AddSource(new ScriptedInput("30-600:Vertical=1;600-900:Vertical=-1"));
+        e.Frames(599);
+        Assert.True(MathF.Abs(vc.speed) < 0.05f, $"still rolling at {vc.speed} m/s");
+        Assert.Equal(1, audio.m_gear);
+        foreach (var wd in vc.wheelData)
+            if (wd.wheel.drive) Assert.True(wd.tireForce.Y > 0.95f * vc.maxDriveForce, $"drive force {wd.tireForce.Y} N");
+        float z = vc.transform.position.Z;
+        e.Frames(120);
+        Assert.Equal(-1, audio.m_gear);
+        Assert.True(vc.transform.position.Z < z - 0.5f, "reverse backs away from the wall");
     }
 
     [Fact]

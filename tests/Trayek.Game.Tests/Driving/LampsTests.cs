@@ -131,14 +131,37 @@ public class LampsTests
         Assert.Equal(head, Emission(lamp, "HeadLamp_L").r / 1f, 2);
         Assert.Equal(brake, Emission(lamp, "BrakeLamp_L").r / 0.8f, 2);
         Assert.Equal(reverse, Emission(lamp, "ReverseLamp_L").r / 0.7f, 2);
-        // Tail lamps sit in both lists: braking gives 2 times the tail colour, lamps alone a dim glow.
-        float k01 = Dt * VehicleLamp.emissionSmoothSpeed;
-        float tail = brake > 0f ? 2f : keys.Contains('L') ? (1f - k01) / (2f - k01) * 1.4f : 0f;
+        // Tail lamps sit in both lists: braking gives 2 times the tail colour, lamps alone their full tail glow.
+        float tail = brake > 0f ? 2f : keys.Contains('L') ? 1.4f : 0f;
         Assert.Equal(tail, Emission(lamp, "RearLamp_L").r / 0.6f, 2);
 
         // Releasing the keys turns the brake and high beam off.
         rig.Seconds(0.1f);
         Assert.False(lamp.isBraking || lamp.isHighBeam);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void Lamps_light_alike_at_any_frame_rate(int fps)
+    {
+        using var e = new TestEngine();
+        SceneManager.Register("LampTest", _ => { });
+        SceneManager.LoadSceneNow("LampTest");
+        var lamp = Bus();
+        float dt = 1f / fps;
+        e.Frames(2, dt);
+        lamp.TombolLampu();
+        e.Frames(fps / 10, dt);
+        // A tenth of a second in: the same share of the way at every rate (1 - e^-1 of the target).
+        float share = 1f - MathF.Exp(-1f);
+        Assert.Equal(share * 1.3f, Emission(lamp, "HeadLamp_L").r, 2);
+        Assert.Equal(share * 1.4f * 0.6f, Emission(lamp, "RearLamp_L").r, 2);
+        e.Frames(fps, dt);
+        Assert.Equal(1.4f * 0.6f, Emission(lamp, "RearLamp_L").r, 2);
+        Assert.Equal(0f, Emission(lamp, "BrakeLamp_L").r, 2);
     }
 
     [Fact]

@@ -116,4 +116,36 @@ public class TeloletDownloaderTests
         Assert.NotNull(d.teloletViral3);
         Assert.Equal(rig.FilePath(3), PlayerPrefs.GetString("TeloletViral3", ""));
     }
+
+    [Fact]
+    public void A_stored_file_that_does_not_decode_is_fetched_again()
+    {
+        using var rig = new Rig();
+        File.WriteAllBytes(rig.FilePath(1), new byte[4000]);
+        rig.Answers[Good] = SilentMp3();
+        rig.Publish(Good, "", "");
+
+        var d = rig.Run();
+
+        Assert.Equal(new[] { Good }, rig.Requests);
+        Assert.NotNull(d.teloletViral1);
+        Assert.Equal(SilentMp3(), File.ReadAllBytes(rig.FilePath(1)));
+        Assert.Equal(rig.FilePath(1), PlayerPrefs.GetString("TeloletViral1", ""));
+    }
+
+    [Fact]
+    public void One_downloader_serves_the_whole_run_across_scene_loads()
+    {
+        using var rig = new Rig();
+        rig.Answers[Good] = SilentMp3();
+        rig.Publish(Good, "", "");
+        var first = rig.Run();
+        SceneManager.LoadSceneNow("HornTest");
+        var second = new GameObject("Horns").AddComponent<TeloletDownloader>();
+        rig.Engine.Frames(5);
+        Assert.True(first.IsAlive(), "the first downloader outlives the scene");
+        Assert.False(second.IsAlive(), "a later scene's downloader removes itself");
+        Assert.Single(EngineObject.FindObjectsOfType<TeloletDownloader>());
+        Assert.Single(rig.Requests);
+    }
 }

@@ -14,6 +14,7 @@ public class ButtonManagerTests
         public bool sensor;
         public int gotOut, gotIn;
         public bool SensorButtonDriving => sensor;
+        public bool Driving => true;
         public void turunKendaraan() => gotOut++;
         public void naikKendaraan() => gotIn++;
         public void PlayDancing(int gerakan) { }

@@ -166,6 +166,78 @@ public class LiverySenderTests
         Assert.Equal(seen, late);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_custom_livery_streamed_by_its_owner_is_painted_on_that_bus_for_a_player_in_the_room_and_for_a_late_joiner(bool late)
+    {
+        // The owner's side: the real encoder sends its chunks; a bare peer collects them.
+        List<byte[]> sent;
+        using (var rig = new RoomRig())
+        {
+            PlayerPrefs.SetString(SavedKeys.GameType, PlayModes.Online);
+            PlayerPrefs.SetString(SavedKeys.Livery(0), rig.WriteLiveryPng());
+            sent = new List<byte[]>();
+            rig.Peer.CallReceived += c => { if (c.Method == RemoteCalls.SendMessage) sent.Add((byte[])c.Arguments[0]!); };
+            Assert.NotNull(RoomNetwork.Instantiate(RoomRig.BusName, Vector3.Zero, Quaternion.identity));
+            Assert.True(rig.Engine.RunUntil(() => sent.Count > 0, 120));
+            rig.Engine.Frames(30);
+        }
+
+        // The other player's side: the owner (a bare client replaying those chunks, buffered as the owner
+        // sends them) creates its bus; this engine's copy of it receives them, now or from the room's buffer.
+        var hub = new LocalHub();
+        using var server = new RoomServer(hub, new RoomServerOptions { GameVersion = "1.0", CallPolicy = GameCallRules.Create() });
+        server.Start();
+        using var owner = new RoomClient(hub.CreateClient());
+        using var engine = new TestEngine(new ServerPump(server, owner), new RoomNetworkSystem(GameCallRules.Create(), RemoteCalls.Check));
+        SceneManager.Register("LiveryRoom", _ => { });
+        SceneManager.LoadSceneNow("LiveryRoom");
+        using (SceneManager.BuildTemplates())
+        {
+            var bus = new GameObject("PaintedBus");
+            bus.AddComponent<NetworkView>();
+            var body = new GameObject("Body");
+            body.transform.SetParent(bus.transform, false);
+            var r = body.AddComponent<MeshRenderer>();
+            r.sharedMaterial = new Material(Material.Default);
+            bus.AddComponent<Trayek.Game.Driving.Vehicle.VehicleMod>().MeshBodyList.Add(r);
+            bus.AddComponent<GameViewDecoder>();
+            bus.AddComponent<SendManager>();
+            NetworkTemplates.Register("PaintedBus", bus);
+        }
+        owner.Connect("Ana", "1.0");
+        Assert.True(engine.RunUntil(() => owner.IsConnectedAndReady));
+        owner.CreateRoom("Livery", new RoomOptions { MaxPlayers = OnlineRoom.MaxPlayers });
+        Assert.True(engine.RunUntil(() => owner.InRoom));
+        int view = owner.Instantiate("PaintedBus", Vector3.Zero, System.Numerics.Quaternion.Identity, viewCount: 1)!.ViewId;
+        void Send() { foreach (var c in sent) owner.Rpc(view, RemoteCalls.SendMessage, RpcTarget.Others, true, c); }
+        if (late) Send();
+
+        Assert.True(RoomNetwork.Connect("Budi", "1.0", hub.CreateClient()));
+        Assert.True(engine.RunUntil(() => RoomNetwork.IsConnectedAndReady));
+        Assert.True(RoomNetwork.JoinRoom("Livery"));
+        Assert.True(engine.RunUntil(() => EngineObject.FindObjectOfType<GameViewDecoder>() != null));
+        if (!late) Send();
+        var decoder = EngineObject.FindObjectOfType<GameViewDecoder>()!;
+        Assert.True(engine.RunUntil(() => { if (!decoder.ReadyToGetFrame) Thread.Sleep(1); return decoder.DecodedFrames > 0; }, 600));
+        Assert.False(decoder.GetComponent<NetworkView>()!.IsMine);
+        var painted = decoder.GetComponentInChildren<MeshRenderer>()!.sharedMaterial!.GetTexture("_BaseMap");
+        Assert.Same(decoder.ReceivedTexture2D, painted);
+        // The owner sends its picture scaled to 1024 x 1024.
+        Assert.Equal((1024, 1024), (decoder.ReceivedTexture2D!.width, decoder.ReceivedTexture2D.height));
+    }
+
+    sealed class ServerPump(RoomServer server, RoomClient owner) : EngineSystem
+    {
+        public override int Order => -100;
+        public override void BeginFrame()
+        {
+            server.Service();
+            owner.Pump();
+        }
+    }
+
     sealed class RoomRig : IDisposable
     {
         public const string BusName = "LiveryBus";

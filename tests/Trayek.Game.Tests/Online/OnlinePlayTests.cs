@@ -58,6 +58,20 @@ public class OnlinePlayTests
     }
 
     [Fact]
+    public void The_remote_bus_and_our_own_log_no_warning()
+    {
+        using var rig = new OnlineSceneRig();
+        using var log = Debug.Capture();
+        var ana = rig.PeerCreates("Ana", "JalanRaya");
+        int anaBus = rig.PeerSpawns(ana);
+        LobbyManager.JoinRoom("JalanRaya");
+        Assert.True(rig.Engine.RunUntil(() => rig.Online.Player != null && RemoteBus(anaBus) != null));
+        rig.Engine.Frames(60);
+        var problems = log.Entries.Where(x => x.level != LogLevel.Log).Select(x => x.text).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void Leaving_removes_the_remote_bus_and_its_tile()
     {
         using var rig = new OnlineSceneRig();
@@ -134,6 +148,33 @@ public class OnlinePlayTests
             Assert.Equal(!shown, body.isKinematic);
             Assert.Equal(shown, box.enabled);
         }
+    }
+
+    [Theory]
+    [InlineData(5, new int[0], 1)]          // actor 5 of 4 points: point 1
+    [InlineData(5, new[] { 1 }, 2)]         // point 1 taken by a bus still in the room: the next one
+    [InlineData(3, new[] { 3, 0 }, 1)]      // round past the end
+    [InlineData(2, new[] { 0, 1, 2, 3 }, 2)] // every point taken: the actor's own
+    public void A_bus_spawns_on_its_actors_point_or_the_next_free_one(int actor, int[] taken, int expected)
+    {
+        using var e = new Trayek.Testing.TestEngine(new Trayek.Engine.Physics.PhysicsSystem());
+        var om = new GameObject("OnlineManager").AddComponent<OnlineManager>();
+        om.enabled = false;   // no connection: only its spawn rule is used here
+        om.spawn = new Transform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            om.spawn[i] = new GameObject("Spawn" + i).transform;
+            om.spawn[i].position = new Vector3(0f, 1f, -16f * i);
+        }
+        foreach (int t in taken)
+        {
+            var bus = new GameObject("Bus" + t);
+            bus.transform.position = om.spawn[t].position + new Vector3(0.5f, 0f, 2f);
+            bus.AddComponent<Trayek.Engine.Physics.Rigidbody>().useGravity = false;
+            bus.AddComponent<Trayek.Engine.Physics.BoxCollider>().size = new Vector3(2.5f, 3f, 12f);
+        }
+        e.Frames(1);
+        Assert.Equal(expected, om.FreeSpawnIndex(actor));
     }
 
     [Fact]

@@ -57,6 +57,38 @@ public class DailyRewardTests : IDisposable
         Assert.Equal(50000 + 80000, wallet.Total);
     }
 
+    /// <summary>A wallet whose every piece of coins is checked against what is already stored: the claim must be recorded first.</summary>
+    sealed class RecordFirstWallet : ICoinWallet
+    {
+        public int Pieces, PiecesBeforeRecord;
+        public required string Today;
+        public void AddMoney(int amount)
+        {
+            Pieces++;
+            string file = Path.Combine(DataFolder.Path, "prefs.json");
+            bool recorded = PlayerPrefs.GetString(SavedKeys.GameDailyLastClaim, "") == Today
+                && File.Exists(file) && File.ReadAllText(file).Contains(Today, StringComparison.Ordinal);
+            if (!recorded) PiecesBeforeRecord++;
+        }
+    }
+
+    [Fact]
+    public void The_claim_is_recorded_and_flushed_before_any_coin_is_paid()
+    {
+        using var e = AdTestSetup.Engine();
+        SavedValueCheck.SaveWithHash(SavedKeys.GameDailyStreak, 6); // day 7: 250000 in thirteen pieces
+        SavedValueCheck.SaveWithHash(SavedKeys.GameDailyCycle, 0);
+        SaveLastClaim(now.AddDays(-1));
+        PlayerPrefs.Save();
+        var wallet = new RecordFirstWallet { Today = now.ToString(CultureInfo.CurrentCulture) };
+        GameServices.Wallet = wallet;
+        var m = Manager();
+        e.Frames(1);
+        m.ClaimNormal();
+        Assert.Equal(13, wallet.Pieces);
+        Assert.Equal(0, wallet.PiecesBeforeRecord);
+    }
+
     [Theory]
     [InlineData(-1, 0, 23, 59, true, 3)]   // yesterday 23:59, now 00:01: due, streak continues
     [InlineData(-2, 0, 12, 0, true, 0)]    // two days ago: due, streak restarts

@@ -34,7 +34,8 @@ public class ShopTests
             r => { PlayerPrefs.SetInt(SavedKeys.LiveryReady(Id), 0); r.Picker.Answer = r.Png("mine.png", 16, 16); r.Custom.GetLivery(); },
             r => ShopRig.Press(r.Custom.BuyButton, "Buy"),
             r => ShopRig.Press(r.Custom.BuyButton, "WatchAd"),
-            r => PlayerPrefs.GetString(SavedKeys.Livery(Id), "") == CopyPath && File.Exists(CopyPath) && !PlayerPrefs.HasKey(SavedKeys.LiveryReady(Id))),
+            // Stored relative to the data folder, so a moved folder keeps the livery.
+            r => PlayerPrefs.GetString(SavedKeys.Livery(Id), "") == VehicleMod.CustomLiveryFileName(Id) && File.Exists(CopyPath) && !PlayerPrefs.HasKey(SavedKeys.LiveryReady(Id))),
     };
 
     [Theory]
@@ -254,7 +255,10 @@ public class ShopTests
         r.Picker.Answer = path;
         r.Custom.GetLivery();
         r.Engine.Frames(30);
-        Assert.False(r.Custom.ModalLivery!.activeSelf);
+        // The player is told: the modal opens with the notice and without the purchase group.
+        Assert.True(r.Custom.ModalLivery!.activeSelf);
+        Assert.True(r.Custom.tombolBad!.activeSelf);
+        Assert.False(r.Custom.BuyButton!.activeSelf);
         ShopRig.Press(r.Custom.BuyButton, "Buy");
         Assert.Equal(0, r.Wallet.Spent);
         Assert.False(PlayerPrefs.HasKey(SavedKeys.Livery(Id)));
@@ -303,5 +307,17 @@ public class LiverySiteTests
             Assert.Equal(opened ? 1 : 0, launched.Count);
         }
         finally { UrlOpener.ResetLauncher(); }
+    }
+
+    [Theory]
+    [InlineData("CustomLivery_2.png", true)]   // a livery stored by an older game before its data folder moved
+    [InlineData("CustomLivery_x.png", false)]
+    [InlineData("prefs.json", false)]
+    public void An_old_absolute_livery_path_is_found_again_in_a_moved_data_folder_by_its_livery_name_only(string name, bool read)
+    {
+        using var r = new ShopRig().Open();
+        File.Copy(r.Png("mine.png", 16, 16), DataFolder.Resolve(name)!, true);
+        string old = Path.Combine(Path.GetTempPath(), "an-old-data-folder", name);
+        Assert.Equal(read, VehicleMod.ReadCustomLivery(old) != null);
     }
 }

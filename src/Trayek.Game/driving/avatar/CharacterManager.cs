@@ -31,6 +31,7 @@ public class CharacterManager : Behaviour, IDriverAvatar
     /// <summary>True while the avatar stands in a door zone tagged "BikeTrigger" (the ride button shows).</summary>
     public bool SensorButtonDriving;
     bool IDriverAvatar.SensorButtonDriving => SensorButtonDriving;
+    bool IDriverAvatar.Driving => Driving;
     /// <summary>Name label over the avatar (online).</summary>
     public Text? namePlayer;
     /// <summary>The animator on the avatar object, rebound to the created model.</summary>

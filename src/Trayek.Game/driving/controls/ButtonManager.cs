@@ -49,6 +49,10 @@ public class ButtonManager : Behaviour, IPlayerFollower
     public GameObject? SteeringWheel, Arrows;
     public string gameType = SavedKeys.GameType;
     public bool isWarningActive;
+    /// <summary>The keyboard key that presses whichever of the get-out and get-in buttons is shown.</summary>
+    public KeyCode walkKey = KeyCode.G;
+    [NonSerialized] VehicleInput? vehicleInput;
+    [NonSerialized] bool hudStarted;
 
     /// <summary>Which steering sets a saved "Controller" value shows.</summary>
     public static (bool wheel, bool arrows) ControlLayout(string? controller) => controller switch
@@ -81,14 +85,22 @@ public class ButtonManager : Behaviour, IPlayerFollower
     /// <inheritdoc/>
     protected override void Start()
     {
+        hudStarted = true;
         if (Player == null) Player = GameObject.FindWithTag(Tags.Player);
         if (Player != null) InitPlayer(Player);
         if (CharacterController != null) CharacterController.SetActive(false);
         if (VehicleController != null) VehicleController.SetActive(true);
     }
 
-    /// <summary>Receives the player vehicle from the spawner; the HUD binds to it before its first frame.</summary>
-    public void SetPlayer(GameObject player) => Player = player;
+    /// <summary>
+    /// Receives the player vehicle from a spawner: before the HUD's first frame it binds there; a vehicle
+    /// created later (online) is bound at once.
+    /// </summary>
+    public void SetPlayer(GameObject player)
+    {
+        if (hudStarted) InitPlayer(player);
+        else Player = player;
+    }
 
     /// <summary>Binds the HUD to a vehicle and selects D.</summary>
     public void InitPlayer(GameObject? player)
@@ -98,6 +110,7 @@ public class ButtonManager : Behaviour, IPlayerFollower
         vehicleLamp = player.GetComponent<VehicleLamp>();
         vehicleAudio = player.GetComponent<VehicleAudio>();
         vehicleController = player.GetComponent<VehicleController>();
+        vehicleInput = player.GetComponent<VehicleInput>();
         if (vehicleAudio != null)
         {
             Driver = vehicleAudio.Driver;
@@ -120,6 +133,11 @@ public class ButtonManager : Behaviour, IPlayerFollower
         {
             Speed = (int)vehicleAudio.Speed;
             SetShown(tombolTurun, Speed == 0);
+        }
+        if (Time.timeScale > 0f && Input.GetKeyDown(walkKey))
+        {
+            if (characterManager.Driving && tombolTurun != null && tombolTurun.activeInHierarchy) TombolWalk();
+            else if (!characterManager.Driving && SensorButtonDriving) TombolRide();
         }
         if (vehicleController != null && warningBrake != null)
             SetShown(warningBrake, StepWarning(ref isWarningActive, vehicleController.throttleInput, vehicleController.handbrakeInput));
@@ -165,38 +183,61 @@ public class ButtonManager : Behaviour, IPlayerFollower
         SoundManager.playClick();
     }
 
-    /// <summary>Gets out: walking camera and controls on, driving ones off.</summary>
+    /// <summary>Gets out: the vehicle parks, the walking camera and controls take over from the driving ones.</summary>
     public void TombolWalk()
     {
-        var walkCam = characterCamera;
-        if (walkCam != null && cameraController != null) cameraController.gameObject.SetActive(false);
-        if (walkCam != null) walkCam.gameObject.SetActive(true);
+        if (characterManager == null || !characterManager.Driving) return;
+        SwitchCameras(walking: true);
         if (dayNightManager != null && Driver != null) dayNightManager.Player = Driver.transform;
         if (CharacterController != null) CharacterController.SetActive(true);
         if (VehicleController != null) VehicleController.SetActive(false);
         if (tombolCrane != null) tombolCrane.SetActive(false);
         if (Driver != null) Driver.SetActive(true);
-        characterManager?.turunKendaraan();
+        Park(true);
+        characterManager.turunKendaraan();
         cameraController?.CameraFollow();
     }
 
     /// <summary>Gets in: driving camera on; the driving controls return after a short delay.</summary>
     public void TombolRide()
     {
-        if (cameraController != null) cameraController.gameObject.SetActive(true);
-        if (characterCamera != null) characterCamera.gameObject.SetActive(false);
+        if (characterManager == null || characterManager.Driving) return;
+        SwitchCameras(walking: false);
         cameraController?.CameraFollow();
         if (dayNightManager != null && Player != null) dayNightManager.Player = Player.transform;
         if (CharacterController != null) CharacterController.SetActive(false);
         if (tombolCrane != null) tombolCrane.SetActive(true);
-        characterManager?.naikKendaraan();
+        characterManager.naikKendaraan();
         StartCoroutine(ShowDrivingControls());
+    }
+
+    // The driving and walking cameras share the scene camera: one of the two steers it.
+    void SwitchCameras(bool walking)
+    {
+        if (cameraController != null) cameraController.enabled = !walking;
+        if (characterCamera == null) return;
+        if (walking && characterCamera is IFollowCamera cam && Driver != null) cam.target = Driver.transform;
+        if (!characterCamera.gameObject.activeSelf) characterCamera.gameObject.SetActive(true);
+        characterCamera.enabled = walking;
     }
 
     IEnumerator ShowDrivingControls()
     {
         yield return new WaitForSeconds(RideDelay);
-        if (Player.IsAlive() && VehicleController != null) VehicleController.SetActive(true);
+        if (!Player.IsAlive() || characterManager == null || !characterManager.Driving) yield break;
+        if (VehicleController != null) VehicleController.SetActive(true);
+        Park(false);
+    }
+
+    // Nobody drives while the avatar walks: the keys that walk it must not drive the vehicle away.
+    void Park(bool parked)
+    {
+        if (vehicleInput != null) vehicleInput.enabled = !parked;
+        if (!parked || vehicleController == null) return;
+        vehicleController.steerInput = 0f;
+        vehicleController.throttleInput = 0f;
+        vehicleController.brakeInput = 0f;
+        vehicleController.handbrakeInput = 1f;
     }
 
     /// <summary>Dance number <paramref name="gerakan"/>.</summary>

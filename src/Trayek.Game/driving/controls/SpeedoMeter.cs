@@ -19,6 +19,8 @@ public class SpeedoMeter : Behaviour
     public GameObject? player;
     public Transform? needleRPM, needleSpeed;
     public Text? RPMText, GearText;
+    /// <summary>The speed in whole HUD units.</summary>
+    public Text? SpeedText;
     public float currentSpeed;
     public float maxSpeed = 250f;
     [NonSerialized] public VehicleController? vehicleController;
@@ -66,7 +68,7 @@ public class SpeedoMeter : Behaviour
     }
 
     // Last values written to the labels, so the texts change only when the shown value does.
-    [NonSerialized] int shownGear = int.MinValue, shownRpm = int.MinValue;
+    [NonSerialized] int shownGear = int.MinValue, shownRpm = int.MinValue, shownSpeed = int.MinValue;
 
     /// <inheritdoc/>
     protected override void Update()
@@ -86,5 +88,7 @@ public class SpeedoMeter : Behaviour
         percentSpeed = Mathf.Clamp01(currentSpeed / maxSpeed);
         anglespeed = startAngleSpeed + (endAngleSpeed - startAngleSpeed) * percentSpeed;
         if (needleSpeed != null) needleSpeed.localEulerAngles = new Vector3(0f, 0f, anglespeed);
+        int speed = (int)currentSpeed;
+        if (SpeedText != null && speed != shownSpeed) { SpeedText.text = speed.ToString(CultureInfo.InvariantCulture); shownSpeed = speed; }
     }
 }

@@ -34,8 +34,26 @@ public class TeloletDownloader : Behaviour
     /// <summary>True once the run has ended with at least one clip loaded.</summary>
     public bool IsReady() => isReady;
 
+    // The one downloader of the run: it outlives the driving scene, and a later scene's copy removes itself.
+    [NonSerialized] static TeloletDownloader? s_instance;
+
     /// <inheritdoc/>
-    protected override void Start() => StartCoroutine(InitProcess());
+    protected override void Awake()
+    {
+        if (s_instance.IsAlive() && s_instance != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        s_instance = this;
+        if (transform.parent == null) DontDestroyOnLoad(gameObject);
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (s_instance == this) StartCoroutine(InitProcess());
+    }
 
     IEnumerator InitProcess()
     {
@@ -76,9 +94,18 @@ public class TeloletDownloader : Behaviour
 
         if (File.Exists(path))
         {
-            LoadFromDisk(path, entry);
-            SavePrefs(entry, path);
-            yield break;
+            if (LoadFromDisk(path, entry))
+            {
+                SavePrefs(entry, path);
+                yield break;
+            }
+            // A stored file that no longer decodes is dropped and fetched again.
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("[TeloletDownloader] Failed removing " + entry.fileName + ": " + e.Message);
+                yield break;
+            }
         }
 
         // Downloaded bytes are never run, only decoded; still, fetch only over https.
@@ -112,20 +139,23 @@ public class TeloletDownloader : Behaviour
     Task<byte[]> DefaultFetch(string url) =>
         WebRequests.GetBytesAsync(url, MaxClipBytes, TimeSpan.FromSeconds(Math.Max(1f, downloadTimeoutSeconds)));
 
-    static void LoadFromDisk(string path, Entry entry)
+    // Loads a stored clip; false when it is missing, too big or does not decode.
+    static bool LoadFromDisk(string path, Entry entry)
     {
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxClipBytes) return;
+            if (!info.Exists || info.Length > MaxClipBytes) return false;
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return;
+            return false;
         }
-        if (Decode(entry, bytes) is { } clip) entry.assign(clip);
+        if (Decode(entry, bytes) is not { } clip) return false;
+        entry.assign(clip);
+        return true;
     }
 
     static AudioClip? Decode(Entry entry, byte[] bytes) =>

@@ -57,8 +57,8 @@ public sealed class TeloletManager : Behaviour
         audioSource.Play();
     }
 
-    /// <summary>True when the saved play mode is online.</summary>
-    public static bool IsOnline() => PlayModes.Saved == PlayModes.Online;
+    /// <summary>True when the saved play mode is online and this client is in a room (outside one there is nobody to tell).</summary>
+    public static bool IsOnline() => PlayModes.Saved == PlayModes.Online && RoomNetwork.InRoom;
 
     void PlayAndSend(AudioClip[] set, int nomor, string call)
     {

@@ -36,11 +36,24 @@ public class DoorController : Behaviour
     /// <summary>Played on every door button or key (optional).</summary>
     public static Action? Click;
 
+    /// <summary>Seconds between looks for a player vehicle while none with doors is bound.</summary>
+    public const float LookupInterval = 0.5f;
+    [NonSerialized] float nextLookup;
+
     /// <inheritdoc/>
-    protected override void Start()
+    protected override void Start() => Bind();
+
+    // Binds to the vehicle tagged "Player" that has doors; a vehicle spawned later (online) is bound when it appears.
+    void Bind()
     {
         player = GameObject.FindWithTag(Tags.Player);
         vehicleDoors = player != null ? player.GetComponent<VehicleDoors>() : null;
+        if (vehicleDoors == null)
+        {
+            // While the driver walks the avatar is tagged "Player" too: look for the one with doors.
+            foreach (var go in GameObject.FindGameObjectsWithTag(Tags.Player))
+                if (go.GetComponent<VehicleDoors>() is { } d) { player = go; vehicleDoors = d; break; }
+        }
         if (vehicleDoors == null) return;
         PintuKiri = vehicleDoors.PintuKiri; PintuDouble1 = vehicleDoors.PintuDouble1; PintuDouble2 = vehicleDoors.PintuDouble2;
         PintuKanan = vehicleDoors.PintuKanan; PintuAtas = vehicleDoors.PintuAtas; PintuBawah = vehicleDoors.PintuBawah;
@@ -62,6 +75,12 @@ public class DoorController : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
+        if ((vehicleDoors == null || !player.IsAlive()) && Time.unscaledTime >= nextLookup)
+        {
+            nextLookup = Time.unscaledTime + LookupInterval;
+            vehicleDoors = null;
+            Bind();
+        }
         if (vehicleDoors != null)
         {
             float k = 2f * Time.deltaTime;

@@ -27,9 +27,13 @@ public class MobileMirrorCamera : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (!mirrorCam.IsAlive() || Time.time < nextUpdateTime) return;
+        // A little slack so a frame landing on the tick by rounding still renders.
+        float now = Time.time;
+        if (!mirrorCam.IsAlive() || now + interval * 0.01f < nextUpdateTime) return;
         mirrorCam!.Render();
         RenderCount++;
-        nextUpdateTime = Time.time + interval;
+        // Step the schedule by whole intervals so the rate holds at 30 a second; after a stall, start afresh.
+        nextUpdateTime += interval;
+        if (nextUpdateTime <= now) nextUpdateTime = now + interval;
     }
 }

@@ -126,7 +126,9 @@ public sealed class TireMarksRenderer : Behaviour
         if (i == 0f) return -1;
 
         var p = pos + normal * groundOffset;
-        if (lastIndex >= 0 && Vector3.Distance(p, m_markPoints[lastIndex % m_markArraySize].pos) < minDistance) return lastIndex;
+        // The strip's last point counts only while the ring still holds it; a later mark may sit in its slot.
+        bool held = lastIndex >= 0 && lastIndex > m_markCount - m_markArraySize;
+        if (held && Vector3.Distance(p, m_markPoints[lastIndex % m_markArraySize].pos) < minDistance) return lastIndex;
 
         ref var cur = ref m_markPoints[m_markCount % m_markArraySize];
         cur.pos = p;
@@ -134,7 +136,7 @@ public sealed class TireMarksRenderer : Behaviour
         cur.intensity = i;
         cur.lastIndex = lastIndex;
 
-        if (lastIndex >= 0 && lastIndex > m_markCount - m_markArraySize)
+        if (held)
         {
             ref var prev = ref m_markPoints[lastIndex % m_markArraySize];
             var dir = Vector3.Cross(p - prev.pos, normal);
@@ -198,11 +200,12 @@ public sealed class TireMarksRenderer : Behaviour
             int free = Math.Max(size - m_segmentCount, 0);
             if (free < f)
             {
+                // Free slots count as the faded-out end: the oldest existing segment takes the fade at j = free.
                 int oldest = m_segmentCount > size ? m_segmentCount % size : 0;
                 float step = 1f / f;
                 for (int j = free; j < f; j++)
                 {
-                    int s = (oldest + j) % size;
+                    int s = (oldest + j - free) % size;
                     float k = (float)j / f;
                     int v = s * 4;
                     var val = m_values[s];

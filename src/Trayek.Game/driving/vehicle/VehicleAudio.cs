@@ -229,6 +229,16 @@ public sealed class VehicleAudio : Behaviour
         return gear;
     }
 
+    /// <summary>
+    /// The gear with the throttle held: wheels that stand still under throttle (the vehicle pressed against
+    /// a wall) stay in first, or in reverse for a backward throttle, instead of dropping to neutral.
+    /// </summary>
+    public static int HeldGear(int gear, float throttle)
+    {
+        if (gear != 0 || MathF.Abs(throttle) <= 0.1f) return gear;
+        return throttle > 0f ? 1 : -1;
+    }
+
     void DoEngine(VehicleController vc)
     {
         var e = engine;
@@ -243,6 +253,7 @@ public sealed class VehicleAudio : Behaviour
         m_wheelsRpm = Mathf.MoveTowards(m_wheelsRpm, target, wheelsRpmChangeRateLimit * dt);
 
         int gear = SimulateGearbox(e, m_wheelsRpm, out float rpm);
+        gear = HeldGear(gear, vc.throttleInput);
         if (gear != m_gear)
         {
             m_engineRpmDamp = gear > m_gear ? e.gearUpRpmRate : e.gearDownRpmRate;

@@ -11,6 +11,10 @@ public sealed partial class VehicleController
     [NonSerialized] Rigidbody? m_referenceBody, m_referenceCandidate;
     [NonSerialized] int m_referenceCandidateCount, m_referenceCount, m_groundedCount;
     [NonSerialized] Collider[] m_colliders = Array.Empty<Collider>();
+    /// <summary>Saved layers of the vehicle's own solid colliders, one per collider.</summary>
+    [NonSerialized] internal int[] m_colLayers = Array.Empty<int>();
+    /// <summary>The friction curve that switches the engine's own tire friction off (stiffness 0).</summary>
+    [NonSerialized] internal WheelFrictionCurve m_colliderFriction = new() { stiffness = 0f };
     [NonSerialized] readonly List<Collider> m_colliderScratch = new();
     [NonSerialized] readonly HashSet<Rigidbody> IgnoreSelf = new();
     [NonSerialized] PhysicMaterial? m_lastImpactedMaterial;
@@ -55,6 +59,8 @@ public sealed partial class VehicleController
         foreach (var c in GetComponentsInChildren<Collider>(true))
             if (!c.isTrigger && c is not WheelCollider) m_colliderScratch.Add(c);
         m_colliders = m_colliderScratch.ToArray();
+        m_colLayers = new int[m_colliders.Length];
+        for (int i = 0; i < m_colliders.Length; i++) m_colLayers[i] = m_colliders[i].gameObject.layer;
         m_referenceBody = m_referenceCandidate = null;
         m_referenceCandidateCount = m_referenceCount = m_groundedCount = 0;
 
@@ -113,8 +119,8 @@ public sealed partial class VehicleController
         foreach (var wd in m_wheelData)
         {
             var wc = wd.collider!;
-            var off = wc.forwardFriction; off.stiffness = 0f; wc.forwardFriction = off;
-            off = wc.sidewaysFriction; off.stiffness = 0f; wc.sidewaysFriction = off;
+            wc.forwardFriction = m_colliderFriction;
+            wc.sidewaysFriction = m_colliderFriction;
             wc.motorTorque = 0.00001f;
             AdaptSuspension(wc);
             wc.ConfigureVehicleSubsteps(1000f, 1, 1);
@@ -240,7 +246,7 @@ public sealed partial class VehicleController
             UpdateGroundMaterial(wd);
             ComputeTireForces(wd, wc.radius);
             ApplyTireForces(wd, rb);
-            wc.motorTorque = WheelMaySleep(wd, Time.time) ? 0f : 0.00001f;
+            UpdateWheelSleep(wd);
             if (visualsHere) UpdateTransform(wd, dt);
             if (computeExtendedTireData) ComputeExtendedTireData(wd, wd.hit.force, referenceDownforce);
             if (wd.grounded) grounded++;
@@ -313,7 +319,7 @@ public sealed partial class VehicleController
         wd.velocity = pointV - n * Vector3.Dot(pointV, n);
         wd.localVelocity = new Vector2(Vector3.Dot(wd.velocity, wd.hit.sidewaysDir), Vector3.Dot(wd.velocity, wd.hit.forwardDir));
         wd.localRigForce = wd.grounded
-            ? ComputeRigForce(wd.velocity, wd.localVelocity, n, wd.hit.sidewaysDir, wd.hit.forwardDir, wd.hit.force, wc.sprungMass, gravityY, dt)
+            ? ComputeRigForce(wd.velocity, wd.localVelocity, n, wd.hit.sidewaysDir, wd.hit.forwardDir, wd.hit.force, wc.sprungMass, gravityY, dt, wc.transform.up)
             : Vector2.Zero;
     }
 

@@ -64,10 +64,12 @@ public sealed partial class VehicleController
 
     /// <summary>
     /// The rig force of a grounded wheel: the force that would stop the contact's slide within one step
-    /// plus the share of the load that holds the slope.
+    /// plus the share of the load that holds the slope. <paramref name="suspensionUp"/> is the direction the
+    /// suspension pushes along (zero: along the normal); when the body leans on its springs that push has a
+    /// part along the ground, which the tire holds as well, or a braked vehicle creeps.
     /// </summary>
     public static Vector2 ComputeRigForce(Vector3 velocity, Vector2 localVelocity, Vector3 normal, Vector3 sidewaysDir,
-        Vector3 forwardDir, float hitForce, float sprungMass, float gravityY, float dt)
+        Vector3 forwardDir, float hitForce, float sprungMass, float gravityY, float dt, Vector3 suspensionUp = default)
     {
         float factor = Mathf.Clamp01((1f - velocity.LengthSquared()) / 0.75f);
         var slope = Vector2.Zero;
@@ -81,6 +83,11 @@ public sealed partial class VehicleController
                 f -= normal * Vector3.Dot(f, normal);
             }
             else f = Vector3.UnitY * 100000f;
+            if (suspensionUp != Vector3.Zero)
+            {
+                var push = suspensionUp * hitForce;
+                f -= push - normal * Vector3.Dot(push, normal);
+            }
             slope = new Vector2(Vector3.Dot(f, sidewaysDir), Vector3.Dot(f, forwardDir)) * factor;
         }
         float g = -gravityY;
@@ -158,6 +165,12 @@ public sealed partial class VehicleController
 
             float len = slip.Length();
             var n = len < 0.00001f ? Vector2.Zero : slip / len;
+            // A braked wheel that barely moves holds by static friction: its budget points along the force
+            // that keeps it from sliding, not along the noise of a near-zero slip, which would let the
+            // vehicle slip down a slope for a step each time the slip turns sideways.
+            float rigLength = wd.localRigForce.Length();
+            if (wd.isBraking && wd.localVelocity.Length() < sleepVelocity && rigLength > 0.00001f)
+                n = wd.localRigForce / rigLength;
             wd.rawTireForce = new Vector2(MathF.Abs(muF * n.X), MathF.Abs(muF * n.Y));
 
             float fx = Mathf.Clamp(wd.localRigForce.X, -wd.rawTireForce.X, wd.rawTireForce.X);
@@ -197,6 +210,12 @@ public sealed partial class VehicleController
             && MathF.Abs(wd.localRigForce.Y) <= wd.rawTireForce.Y
             && MathF.Abs(wd.localRigForce.X) <= wd.rawTireForce.X;
         return held || (m_usesHandbrake && handbrakeInput > 0.1f);
+    }
+
+    /// <summary>Lets the wheel's collider sleep (motor torque 0) while <see cref="WheelMaySleep"/> holds; else keeps it awake.</summary>
+    public void UpdateWheelSleep(WheelData wd)
+    {
+        if (wd.collider != null) wd.collider.motorTorque = WheelMaySleep(wd, Time.time) ? 0f : 0.00001f;
     }
 
     /// <summary>Combined slip: sideways slip weighted by the sideways share of the velocity, with the forward slip.</summary>

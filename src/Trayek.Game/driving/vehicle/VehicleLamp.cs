@@ -139,11 +139,12 @@ public class VehicleLamp : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
-        float k = Math.Clamp(Time.deltaTime * emissionSmoothSpeed, 0f, 1f);
-        SetEmission(HeadLamp, headMats, isHighBeam ? highBeamMeshInt : isLampOn ? headLampMeshInt : 0f, k);
-        SetEmission(RearLamp, rearMats, isBraking ? brakeLampMeshInt : isLampOn ? rearLampMeshInt : 0f, k);
-        SetEmission(ReverseLamp, reverseMats, isReversing ? reverseMeshInt : 0f, k);
-        SetEmission(BrakeLamp, brakeMats, isBraking ? brakeLampMeshInt : 0f, k);
+        float k = EaseFactor(Time.deltaTime);
+        SetEmission(HeadLamp, headMats, isHighBeam ? highBeamMeshInt : isLampOn ? headLampMeshInt : 0f, k, null);
+        SetEmission(RearLamp, rearMats, isBraking ? brakeLampMeshInt : isLampOn ? rearLampMeshInt : 0f, k, null);
+        SetEmission(ReverseLamp, reverseMats, isReversing ? reverseMeshInt : 0f, k, null);
+        // Tail lamps also sit in the brake list; their tail target already holds the brake, so they are eased once.
+        SetEmission(BrakeLamp, brakeMats, isBraking ? brakeLampMeshInt : 0f, k, RearLamp);
 
         if (headLight.IsAlive())
         {
@@ -179,12 +180,19 @@ public class VehicleLamp : Behaviour
         if (Input.GetKeyUp(KeyCode.B)) SetBrake(false);
     }
 
-    static void SetEmission(List<Renderer> list, Material[]?[] mats, float intensity, float k)
+    /// <summary>
+    /// Share of the way to its target a lamp's emission moves in a frame of <paramref name="dt"/> seconds:
+    /// an exponential approach, so the lamps light alike at any frame rate.
+    /// </summary>
+    public static float EaseFactor(float dt) => dt > 0f ? 1f - MathF.Exp(-emissionSmoothSpeed * dt) : 0f;
+
+    static void SetEmission(List<Renderer> list, Material[]?[] mats, float intensity, float k, List<Renderer>? skip)
     {
         for (int i = 0; i < list.Count && i < mats.Length; i++)
         {
             var r = list[i];
             if (!r.IsAlive() || mats[i] is not { } own) continue;
+            if (skip != null && skip.Contains(r)) continue;
             var target = Scale(BaseColor(r.gameObject.name), intensity);
             foreach (var m in own)
             {

@@ -1,5 +1,8 @@
+using System.Collections;
+using Trayek.Engine.Rendering;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Controls;
+using Trayek.Platform.Sky;
 
 namespace Trayek.Game.Driving.Vehicle;
 
@@ -16,10 +19,10 @@ public class VehicleManager : Behaviour
     public GameObject? Exhaust;
     /// <summary>The child holding the parts shown only online.</summary>
     public GameObject? Online;
-    /// <summary>The object carrying the vehicle's own reflection probe (optional).</summary>
+    /// <summary>The vehicle's own reflection probe (optional); in the garage the object carrying it is switched off.</summary>
     [MayBeEmpty("optional: the vehicle's own reflection probe")]
-    public GameObject? vehicleReflectionProbe;
-    /// <summary>Engine audio and gearbox (optional).</summary>
+    public ReflectionProbe? vehicleReflectionProbe;
+    /// <summary>Engine audio and gearbox (found on the same object when it wakes).</summary>
     public Behaviour? vehicleAudio;
     /// <summary>The vehicle's network view (found on the same object).</summary>
     [NonSerialized] public Trayek.Platform.Multiplayer.NetworkView? networkView;
@@ -34,10 +37,16 @@ public class VehicleManager : Behaviour
     /// <summary>True when the active scene is not the menu.</summary>
     [NonSerialized] public bool isPlayScene;
 
+    /// <summary>Seconds after start before the probe first takes the hour's intensity.</summary>
+    public const float InitialReflectionDelay = 2f;
+    [NonSerialized] SkyClock? subscribedSky;
+    [NonSerialized] Action<int>? hourHandler;
+
     /// <inheritdoc/>
     protected override void Awake()
     {
         vehicleInput = GetComponent<VehicleInput>();
+        if (vehicleAudio == null) vehicleAudio = GetComponent<VehicleAudio>();
         networkView = GetComponent<Trayek.Platform.Multiplayer.NetworkView>();
         string scene = SceneManager.GetActiveScene()?.name ?? "";
         isPlayScene = !SceneNames.IsMenu(scene);
@@ -63,13 +72,45 @@ public class VehicleManager : Behaviour
         // The probe may sit on the vehicle's own root: then only the probe's component is switched, never the vehicle.
         if (s.ReflectionProbe is bool on && vehicleReflectionProbe != null)
         {
-            if (vehicleReflectionProbe == gameObject) Set(ProbeComponent(), on);
-            else vehicleReflectionProbe.SetActive(on);
+            if (vehicleReflectionProbe.gameObject == gameObject) Set(vehicleReflectionProbe, on);
+            else vehicleReflectionProbe.gameObject.SetActive(on);
         }
     }
 
-    /// <summary>The reflection probe component, when the engine provides one on the probe's object.</summary>
-    protected virtual Behaviour? ProbeComponent() => null;
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (!isPlayScene || vehicleReflectionProbe == null) return;
+        var sky = SkyClock.Instance;
+        if (sky == null) return;
+        StartCoroutine(InitialReflectionRoutine());
+        hourHandler ??= _ => ApplyReflectionAuto();
+        sky.HourPassed += hourHandler;
+        subscribedSky = sky;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (subscribedSky != null && hourHandler != null) subscribedSky.HourPassed -= hourHandler;
+        subscribedSky = null;
+    }
+
+    /// <summary>Waits <see cref="InitialReflectionDelay"/> s, then sets the probe for the hour once.</summary>
+    public IEnumerator InitialReflectionRoutine()
+    {
+        yield return new WaitForSeconds(InitialReflectionDelay);
+        ApplyReflectionAuto();
+    }
+
+    /// <summary>Sets the probe's intensity for the sky clock's hour and renders it again; nothing without either.</summary>
+    public void ApplyReflectionAuto()
+    {
+        var sky = SkyClock.Instance;
+        if (sky == null || !vehicleReflectionProbe.IsAlive()) return;
+        vehicleReflectionProbe!.intensity = ReflectionIntensityForHour(sky.Hour);
+        vehicleReflectionProbe.RenderProbe();
+    }
 
     static void Set(Behaviour? b, bool? on)
     {

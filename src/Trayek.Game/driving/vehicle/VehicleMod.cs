@@ -80,16 +80,16 @@ public class VehicleMod : Behaviour
     public Transform? ModsRoot;
 
     [NonSerialized] bool hasAnyMods;
-    [NonSerialized] readonly List<string> allModKeys = new();
-    [NonSerialized] readonly HashSet<string> defaultModKeys = new(StringComparer.Ordinal);
-    [NonSerialized] readonly Dictionary<string, VariantList> modVariants = new(StringComparer.Ordinal);
+    [NonSerialized] readonly List<string> _allModKeys = new();
+    [NonSerialized] readonly HashSet<string> _defaultModKeys = new(StringComparer.Ordinal);
+    [NonSerialized] readonly Dictionary<string, VariantList> _modVariants = new(StringComparer.Ordinal);
 
     /// <summary>At least one mod key was found.</summary>
     public bool HasAnyMods => hasAnyMods;
     /// <summary>Mod keys in discovery order.</summary>
-    public IReadOnlyList<string> AllModKeys => allModKeys;
+    public IReadOnlyList<string> AllModKeys => _allModKeys;
     /// <summary>Mod keys that have a variant 0.</summary>
-    public IReadOnlySet<string> DefaultModKeys => defaultModKeys;
+    public IReadOnlySet<string> DefaultModKeys => _defaultModKeys;
     /// <summary>Whether rim models can be fitted: supported, some models and some rim objects.</summary>
     public bool CanUseCustomRims => HasCustomRims && ModelRims.Length > 0 && RimsList.Count > 0;
 
@@ -110,7 +110,7 @@ public class VehicleMod : Behaviour
         if (HasCustomRims && ModelRims.Length == 0) ModelRims = Resources.LoadAll<GameObject>(RimsFolder);
 
         DetectModKeys();
-        foreach (string key in allModKeys) ShowDefault(key);
+        foreach (string key in _allModKeys) ShowDefault(key);
 
         if (PlayerPrefs.HasKey(SavedKeys.Username))
         {
@@ -135,6 +135,8 @@ public class VehicleMod : Behaviour
     /// <inheritdoc/>
     protected override void Start()
     {
+        // A race opponent's random look is its own: the saved variants of the player's vehicle never replace it.
+        if (GetComponent<AIMod>() is { enabled: true }) return;
         if (!IsPlayScene || !IsOnline)
         {
             LoadVariants();
@@ -172,13 +174,13 @@ public class VehicleMod : Behaviour
     /// <summary>Removes an owned variant: deletes its ownership key, clears the selection and shows the default.</summary>
     public void RemoveVariant(string modKey, int index)
     {
-        if (!hasAnyMods || string.IsNullOrEmpty(modKey) || !modVariants.TryGetValue(modKey, out var list)) return;
+        if (!hasAnyMods || string.IsNullOrEmpty(modKey) || !_modVariants.TryGetValue(modKey, out var list)) return;
         string owned = SavedKeys.ModVariant(modKey, index, VehicleID);
         if (PlayerPrefs.GetInt(owned, 0) != SavedKeys.OwnedMark) return;
         PlayerPrefs.DeleteKey(owned);
         PlayerPrefs.SetInt(SavedKeys.ModSelected(modKey, VehicleID), -1);
         SetShown(list.Find(index), false);
-        if (defaultModKeys.Contains(modKey)) SetShown(list.Find(0), true);
+        if (_defaultModKeys.Contains(modKey)) SetShown(list.Find(0), true);
     }
 
     /// <summary>Undoes previews that were not bought: each shown, unowned variant gives way to the fitted or default one.</summary>
@@ -198,11 +200,11 @@ public class VehicleMod : Behaviour
             if (IsOwned(key, n)) continue;
 
             child.gameObject.SetActive(false);
-            modVariants.TryGetValue(key, out var list);
+            _modVariants.TryGetValue(key, out var list);
             string selKey = SavedKeys.ModSelected(key, VehicleID);
             int sel = PlayerPrefs.GetInt(selKey, -1);
             Transform? fitted = sel >= 0 && IsOwned(key, sel) ? list?.Find(sel) : null;
-            Transform? fallback = defaultModKeys.Contains(key) ? list?.Find(0) : null;
+            Transform? fallback = _defaultModKeys.Contains(key) ? list?.Find(0) : null;
             if (fitted != null) SetShown(fitted, true);
             else if (fallback != null)
             {
@@ -218,15 +220,15 @@ public class VehicleMod : Behaviour
     }
 
     /// <summary>Whether <paramref name="modKey"/> has a variant 0.</summary>
-    public bool HasDefaultMod(string modKey) => defaultModKeys.Contains(modKey);
+    public bool HasDefaultMod(string modKey) => _defaultModKeys.Contains(modKey);
 
     /// <summary>The variant object of a mod key with that number, or null.</summary>
     public Transform? FindVariant(string modKey, int index) =>
-        modVariants.TryGetValue(modKey, out var list) ? list.Find(index) : null;
+        _modVariants.TryGetValue(modKey, out var list) ? list.Find(index) : null;
 
     /// <summary>The variant numbers of a mod key found under "Mods", ascending (empty for an unknown key).</summary>
     public IReadOnlyList<int> VariantNumbers(string modKey) =>
-        modVariants.TryGetValue(modKey, out var list) ? list.Numbers : Array.Empty<int>();
+        _modVariants.TryGetValue(modKey, out var list) ? list.Numbers : Array.Empty<int>();
 
     /// <summary>Livery and mods from the saved keys.</summary>
     public void LoadVariants()
@@ -252,7 +254,7 @@ public class VehicleMod : Behaviour
         }
 
         if (!hasAnyMods) return;
-        foreach (string key in allModKeys)
+        foreach (string key in _allModKeys)
         {
             int sel = PlayerPrefs.GetInt(SavedKeys.ModSelected(key, id), -1);
             if (sel >= 0 && IsOwned(key, sel) && FindVariant(key, sel) != null) PreviewVariant(key, sel);
@@ -276,11 +278,11 @@ public class VehicleMod : Behaviour
                 RemoteCalls.Send(networkView, RemoteCalls.SetRimsDefault);
         }
         if (!hasAnyMods) return;
-        foreach (string key in allModKeys)
+        foreach (string key in _allModKeys)
         {
             int sel = PlayerPrefs.GetInt(SavedKeys.ModSelected(key, id), -1);
             if (sel >= 0 && IsOwned(key, sel)) RemoteCalls.Send(networkView, RemoteCalls.SetVariantState, key, sel);
-            else if (defaultModKeys.Contains(key)) RemoteCalls.Send(networkView, RemoteCalls.SetVariantState, key, 0);
+            else if (_defaultModKeys.Contains(key)) RemoteCalls.Send(networkView, RemoteCalls.SetVariantState, key, 0);
         }
     }
 
@@ -350,6 +352,15 @@ public class VehicleMod : Behaviour
     /// <summary>The file name the custom livery shop writes for a vehicle: "CustomLivery_"+id+".png".</summary>
     public static string CustomLiveryFileName(int id) => "CustomLivery_" + id.ToString(CultureInfo.InvariantCulture) + ".png";
 
+    static bool IsCustomLiveryFileName(string name)
+    {
+        const string head = "CustomLivery_", tail = ".png";
+        if (!name.StartsWith(head, StringComparison.Ordinal) || !name.EndsWith(tail, StringComparison.Ordinal)) return false;
+        var id = name.AsSpan(head.Length, name.Length - head.Length - tail.Length);
+        return int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
+            && name == CustomLiveryFileName(n);
+    }
+
     /// <summary>Reads and checks a custom livery picture; null (with the error logged) when it cannot be used.</summary>
     public static Texture2D? ReadCustomLivery(string path)
     {
@@ -399,7 +410,12 @@ public class VehicleMod : Behaviour
             string root = Path.GetFullPath(DataFolder.Path);
             string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
             string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+            if (full.StartsWith(prefix, StringComparison.Ordinal)) return full;
+            // Older games stored the copy's absolute path: after the data folder moved, find the copy by its own
+            // name in the current folder (only the livery file names, nothing else outside is followed).
+            string name = Path.GetFileName(full);
+            if (IsCustomLiveryFileName(name) && File.Exists(Path.Combine(root, name))) return Path.Combine(root, name);
+            return null;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or IOException)
         {
@@ -443,16 +459,16 @@ public class VehicleMod : Behaviour
     {
         if (!hasAnyMods || string.IsNullOrEmpty(modKey)) return;
         if (selectedIndex >= 0) PreviewVariant(modKey, selectedIndex);
-        else if (defaultModKeys.Contains(modKey)) PreviewVariant(modKey, 0);
+        else if (_defaultModKeys.Contains(modKey)) PreviewVariant(modKey, 0);
     }
 
     // ---- Mod key detection ----
 
     void DetectModKeys()
     {
-        allModKeys.Clear();
-        defaultModKeys.Clear();
-        modVariants.Clear();
+        _allModKeys.Clear();
+        _defaultModKeys.Clear();
+        _modVariants.Clear();
         hasAnyMods = false;
         if (!ModsRoot.IsAlive()) ModsRoot = FindModsFolder();
         if (ModsRoot == null) return;
@@ -460,17 +476,17 @@ public class VehicleMod : Behaviour
         {
             var child = ModsRoot.GetChild(c);
             if (!TrySplitVariantName(child.name, out string key, out int n)) continue;
-            if (!modVariants.TryGetValue(key, out var list))
+            if (!_modVariants.TryGetValue(key, out var list))
             {
                 list = new VariantList();
-                modVariants.Add(key, list);
-                allModKeys.Add(key);
+                _modVariants.Add(key, list);
+                _allModKeys.Add(key);
             }
             list.Add(n, child);
-            if (n == 0) defaultModKeys.Add(key);
+            if (n == 0) _defaultModKeys.Add(key);
         }
-        foreach (var list in modVariants.Values) list.Sort();
-        hasAnyMods = allModKeys.Count > 0;
+        foreach (var list in _modVariants.Values) list.Sort();
+        hasAnyMods = _allModKeys.Count > 0;
     }
 
     /// <summary>
@@ -490,25 +506,8 @@ public class VehicleMod : Behaviour
         return true;
     }
 
-    Transform? FindModsFolder()
-    {
-        for (var t = transform; t != null; t = t.parent)
-        {
-            for (int c = 0; c < t.childCount; c++)
-            {
-                var child = t.GetChild(c);
-                if (child.name == ModsFolderName) return child;
-            }
-        }
-        var scene = SceneManager.GetActiveScene();
-        if (scene == null) return null;
-        foreach (var root in scene.GetRootGameObjects())
-        {
-            var found = FindDeepIncludingInactive(root.transform);
-            if (found != null) return found;
-        }
-        return null;
-    }
+    // The vehicle's own folder only: a vehicle without one must never take (and change) another vehicle's.
+    Transform? FindModsFolder() => FindDeepIncludingInactive(transform);
 
     static Transform? FindDeepIncludingInactive(Transform t)
     {
@@ -524,7 +523,7 @@ public class VehicleMod : Behaviour
     bool TryVariants(string modKey, out VariantList list)
     {
         list = null!;
-        return !string.IsNullOrEmpty(modKey) && modVariants.TryGetValue(modKey, out list!);
+        return !string.IsNullOrEmpty(modKey) && _modVariants.TryGetValue(modKey, out list!);
     }
 
     bool IsOwned(string modKey, int variant) =>
@@ -533,12 +532,12 @@ public class VehicleMod : Behaviour
     void ShowDefault(string key)
     {
         HideAll(key);
-        if (defaultModKeys.Contains(key)) SetShown(FindVariant(key, 0), true);
+        if (_defaultModKeys.Contains(key)) SetShown(FindVariant(key, 0), true);
     }
 
     void HideAll(string key)
     {
-        if (!modVariants.TryGetValue(key, out var list)) return;
+        if (!_modVariants.TryGetValue(key, out var list)) return;
         foreach (var t in list.Objects) SetShown(t, false);
     }
 

@@ -59,6 +59,12 @@ public sealed class VehicleSound : Behaviour
         waitAtShiftingCache = new WaitForSeconds(waitAtShifting);
     }
 
+    /// <summary>
+    /// The vehicle speed the player hears: in reverse twice the speed, and positive even while the vehicle
+    /// still rolls forward in reverse gear.
+    /// </summary>
+    public static float FedSpeed(int gear, float speed) => gear == -1 ? MathF.Abs(speed) * 2f : speed;
+
     /// <inheritdoc/>
     protected override void Update()
     {
@@ -71,7 +77,7 @@ public sealed class VehicleSound : Behaviour
 
         int gear = va.m_gear;
         player.EngineRpm = va.m_engineRpm;
-        player.VehicleSpeed = gear == -1 ? vc.m_speed * -2f : vc.m_speed;
+        player.VehicleSpeed = FedSpeed(gear, vc.m_speed);
         if (!gearChanging) player.ThrottlePressed = MathF.Abs(vc.throttleInput) > 0.05f;
         player.Reversing = gear == -1;
 

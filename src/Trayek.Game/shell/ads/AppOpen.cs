@@ -13,7 +13,7 @@ public sealed class AppOpen : Behaviour, IAppOpenAdvert
     /// <summary>How long a loaded advert stays fresh.</summary>
     public static readonly TimeSpan TIMEOUT = TimeSpan.FromHours(4);
 
-    /// <summary>Local time after which the loaded advert is stale.</summary>
+    /// <summary>Time (UTC, so a change of the local offset does not stretch or cut it) after which the loaded advert is stale.</summary>
     [NonSerialized] public DateTime _expireTime;
     /// <summary>The loaded advert, or null.</summary>
     [NonSerialized] public HouseAd? _appOpenAd;
@@ -46,7 +46,7 @@ public sealed class AppOpen : Behaviour, IAppOpenAdvert
             if (!this.IsAlive()) { ad.Destroy(); return; }
             Debug.Log("App open ad loaded with response : " + ad.GetResponseInfo());
             _appOpenAd = ad;
-            _expireTime = LocalClock.Now + TIMEOUT;
+            _expireTime = LocalClock.UtcNow + TIMEOUT;
             Register(ad);
         });
     }
@@ -68,7 +68,7 @@ public sealed class AppOpen : Behaviour, IAppOpenAdvert
     /// <summary>Shows the advert when one is loaded, can be shown and is still fresh.</summary>
     public void ShowAd()
     {
-        if (_appOpenAd != null && _appOpenAd.CanShowAd() && LocalClock.Now < _expireTime)
+        if (_appOpenAd != null && _appOpenAd.CanShowAd() && LocalClock.UtcNow < _expireTime)
         {
             Debug.Log("Showing app open ad.");
             _appOpenAd.Show();

@@ -8,9 +8,15 @@ public sealed class ConsentController : Behaviour
     /// <summary>The loaded consent form.</summary>
     [NonSerialized] public ConsentForm? _consentForm;
 
+    static ConsentController? live;
+
+    /// <summary>Whether the scene's consent form is on screen waiting for an answer.</summary>
+    public static bool FormShowing => live.IsAlive() && live!._consentForm != null && live._consentForm.IsShowing;
+
     /// <inheritdoc/>
     protected override void Start()
     {
+        live = this;
         var request = new ConsentRequestParameters
         {
             TagForUnderAgeOfConsent = false,

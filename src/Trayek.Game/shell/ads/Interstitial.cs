@@ -6,13 +6,14 @@ namespace Trayek.Game.Shell.Ads;
 /// <summary>
 /// The interstitial shown by the loading service on the way back to the menu, on every third restart and
 /// before the online mode leaves a room. <see cref="ShowAd"/> always calls back once: when the advert closes
-/// or fails to open, or at once when none is ready.
+/// or fails to open, or at once when none is ready. A request made while an advert is on screen waits for that
+/// advert to close, so no caller is ever left without its callback.
 /// </summary>
 public sealed class Interstitial : Behaviour, IInterstitialAdvert
 {
     /// <summary>The loaded advert, or null.</summary>
     [NonSerialized] public HouseAd? _interstitialAd;
-    /// <summary>The callback of the advert being shown, or null.</summary>
+    /// <summary>The callbacks waiting for the advert being shown (every request's, in order), or null.</summary>
     [NonSerialized] public Action? OnAdClosed;
 
     /// <inheritdoc/>
@@ -48,7 +49,8 @@ public sealed class Interstitial : Behaviour, IInterstitialAdvert
     /// <summary>Shows the advert; <paramref name="onClosedCallback"/> runs once it closes, or at once when none is ready.</summary>
     public void ShowAd(Action? onClosedCallback)
     {
-        OnAdClosed = onClosedCallback;
+        OnAdClosed += onClosedCallback;
+        if (_interstitialAd != null && _interstitialAd.IsShowing) return;
         if (IsReady)
         {
             Debug.Log("Showing interstitial ad.");
@@ -73,7 +75,10 @@ public sealed class Interstitial : Behaviour, IInterstitialAdvert
         var cb = OnAdClosed;
         OnAdClosed = null;
         if (cb == null) return;
-        try { cb(); }
-        catch (Exception e) { Debug.LogException(e); }
+        foreach (var d in cb.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 }

@@ -29,6 +29,12 @@ public class LiveryManager : Behaviour, IPreviewVehicleUser
     public Text? priceText;
     /// <summary>Notice shown instead of the purchase group for a picture that is not square; may be absent.</summary>
     public GameObject? tombolBad;
+    /// <summary>The notice's text, which also says why a picture was refused; may be absent.</summary>
+    public Text? noticeText;
+    /// <summary>The notice for a picture that is not square.</summary>
+    public const string NotSquareNotice = "Gambar harus persegi (lebar = tinggi).";
+    /// <summary>The notice for a picture that cannot be used at all; the reason follows on a second line.</summary>
+    public const string RefusedNotice = "Gambar ini tidak bisa dipakai.";
     /// <summary>Shows the picked picture.</summary>
     public RawImage? liveryPreview;
     /// <summary>Price in coins.</summary>
@@ -107,9 +113,20 @@ public class LiveryManager : Behaviour, IPreviewVehicleUser
     public void OnPicked(string path, string pictureFolder)
     {
         var picture = PickedPicture.TryRead(path, pictureFolder, out string error);
-        if (picture == null) { Debug.LogWarning("[LiveryManager] Picture refused: " + error); return; }
-        var tex = picture.Decode();
-        if (tex == null) { Debug.LogWarning("[LiveryManager] The picture cannot be decoded."); return; }
+        var tex = picture?.Decode();
+        if (picture == null || tex == null)
+        {
+            // Tell the player, not only the log: the modal opens with the notice and no purchase.
+            if (picture != null) error = "The picture cannot be decoded.";
+            Debug.LogWarning("[LiveryManager] Picture refused: " + error);
+            picked = null;
+            if (liveryPreview != null) liveryPreview.texture = null;
+            if (noticeText != null) noticeText.text = RefusedNotice + "\n" + error;
+            StopAllCoroutines();
+            StartCoroutine(ModalRoutine(false));
+            return;
+        }
+        if (noticeText != null) noticeText.text = NotSquareNotice;
         picked = picture;
         liveryPath = picture.Path;
         if (liveryPreview != null) liveryPreview.texture = tex;
@@ -154,9 +171,8 @@ public class LiveryManager : Behaviour, IPreviewVehicleUser
             return;
         }
         // Copy first: a picture that cannot be stored costs nothing.
-        if (!StorePicture(picture, VehicleId)) return;
+        if (!ApplyAndSaveCustomLivery(picture, false)) return;
         wallet.SpendMoney(customLiveryPrice);
-        ShowBought(picture);
         ShellSeams.Event("livery_custom_buy");
     }
 
@@ -172,23 +188,31 @@ public class LiveryManager : Behaviour, IPreviewVehicleUser
         {
             if (!this.IsAlive()) return;
             if (mod.IsAlive()) vehicleMod = mod;
-            StorePicture(picture, VehicleId);
-            ShowBought(picture);
+            ApplyAndSaveCustomLivery(picture, true);
             ShellSeams.Event("livery_custom_ads");
         });
     }
 
     /// <summary>
-    /// Copies the picture as "CustomLivery_"+id+".png", stores its path and drops the preset key; false (keys
-    /// untouched) when the copy failed.
+    /// Stores the bought picture and shows it: copies it as "CustomLivery_"+id+".png", stores its path and drops
+    /// the preset key, then paints it and closes the modal. A failed copy writes no key and returns false; the
+    /// picture is then painted for this visit only when <paramref name="paintUnstored"/> is set (it was paid).
     /// </summary>
+    public bool ApplyAndSaveCustomLivery(PickedPicture picture, bool paintUnstored)
+    {
+        bool stored = StorePicture(picture, VehicleId);
+        if (stored || paintUnstored) ShowBought(picture);
+        return stored;
+    }
+
+    // The key holds the copy's path relative to the data folder, so a moved data folder keeps the livery.
     bool StorePicture(PickedPicture picture, int id)
     {
         try
         {
             string copy = picture.CopyToDataFolder(VehicleMod.CustomLiveryFileName(id));
             PlayerPrefs.DeleteKey(SavedKeys.LiveryReady(id));
-            PlayerPrefs.SetString(SavedKeys.Livery(id), copy);
+            PlayerPrefs.SetString(SavedKeys.Livery(id), Path.GetRelativePath(DataFolder.Path, copy));
             PlayerPrefs.Save();
             liveryPath = copy;
             if (vehicleMod.IsAlive()) { vehicleMod!.liveryPath = copy; vehicleMod.LiveryNumber = -1; }

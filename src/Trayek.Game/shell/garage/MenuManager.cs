@@ -22,7 +22,9 @@ public class MenuManager : Behaviour
     public CameraMenu? cameraMenu;
     /// <summary>The avatar shop, told each time the avatar panel opens; may be absent.</summary>
     public CharacterMenu? characterMenu;
-    /// <summary>Shops that receive the preview vehicle, in order.</summary>
+    /// <summary>The custom livery shop, handed the preview vehicle with the others; may be absent.</summary>
+    public LiveryManager? liveryManager;
+    /// <summary>The other shops that receive the preview vehicle, in order.</summary>
     public List<Behaviour> shops = new();
 
     /// <summary>The five panels; <see cref="racePanel"/> may be absent.</summary>
@@ -222,6 +224,7 @@ public class MenuManager : Behaviour
     public void UpdateManagers()
     {
         if (!Player.IsAlive()) return;
+        if (liveryManager.IsAlive() && !shops.Contains(liveryManager!)) liveryManager!.SetPlayer(Player!);
         foreach (var shop in shops)
             if (shop.IsAlive() && shop is IPreviewVehicleUser user) user.SetPreviewVehicle(Player!);
     }
@@ -287,6 +290,8 @@ public class MenuManager : Behaviour
     public void TombolScene()
     {
         ShellSeams.Click();
+        // A quick way back and forth must not let the earlier back press hide the panel just opened.
+        CancelInvoke(nameof(DisableScene));
         garagePanel?.SetActive(false);
         scenePanel?.SetActive(true);
         Slide(sceneContent, new Vector2(800f, 0f), Vector2.Zero, 0.45f);
@@ -297,6 +302,7 @@ public class MenuManager : Behaviour
     public void TombolRace()
     {
         ShellSeams.Click();
+        CancelInvoke(nameof(DisableRacePanel));
         scenePanel?.SetActive(false);
         racePanel?.SetActive(true);
         Slide(raceContent, new Vector2(800f, 0f), Vector2.Zero, 0.45f);

@@ -49,6 +49,9 @@ public sealed class LoadingManager : Behaviour
     public bool launchScreen = true;
 
     [NonSerialized] IAppOpenAdvert? appOpen;
+
+    /// <summary>True from the start of the launch screen until the app-open advert was asked to show.</summary>
+    public bool IsLaunching { get; private set; }
     [NonSerialized] IInterstitialAdvert? interstitial;
 
     /// <summary>The status text of a whole percent.</summary>
@@ -92,6 +95,7 @@ public sealed class LoadingManager : Behaviour
     IEnumerator LaunchScreen()
     {
         float elapsed = 0f;
+        IsLaunching = true;
         SetPanel(true);
         StartCoroutine(ScreenFadeOut(1f));
         while (elapsed < LaunchDuration)
@@ -104,8 +108,11 @@ public sealed class LoadingManager : Behaviour
         if (circle.IsAlive()) circle.fillAmount = 1f;
         if (percent.IsAlive()) percent.text = "100%";
         if (loadingInfo.IsAlive()) loadingInfo.text = StatusText(100);
+        // One dialog at a time: a consent form still waiting for its answer goes first.
+        while (Trayek.Game.Shell.Ads.ConsentController.FormShowing) yield return null;
         if (appOpen != null) appOpen.ShowAd();
         else Debug.Log("[LoadingManager] No app-open advert component.");
+        IsLaunching = false;
         SetPanel(false);
         StartCoroutine(ScreenFadeOut(0.5f));
     }
@@ -128,7 +135,12 @@ public sealed class LoadingManager : Behaviour
     static string PercentText(int p) => percentTexts[Math.Clamp(p, 0, 100)];
 
     /// <summary>Loads a scene behind the loading panel; bound to UI events.</summary>
-    public void LoadYourScene(string sceneName) => StartCoroutine(LoadSceneRoutine(sceneName));
+    public void LoadYourScene(string sceneName)
+    {
+        // One load at a time: further presses while the panel shows a load are ignored.
+        if (prossesLoading) { Debug.Log("[LoadingManager] A scene is loading already; '" + sceneName + "' ignored."); return; }
+        StartCoroutine(LoadSceneRoutine(sceneName));
+    }
 
     /// <summary>Resets the loading bar, writes the initial text and shows the panel.</summary>
     public void PrepareLoading(string initialText)

@@ -19,6 +19,8 @@ public sealed class DailyRewardManager : Behaviour
     public const int MaxPiece = 20000;
     /// <summary>Set once the panel has opened by itself in this run.</summary>
     public static bool hasShownThisSession;
+    /// <summary>The menu's turn-taking of start-up dialogs; without one the panel opens at once. May be absent.</summary>
+    public Trayek.Game.Shell.UI.StartupTurns? startupTurns;
 
     static readonly string[] panelTitles = { "DAILY REWARD", "LOYALTY REWARD", "ELITE REWARD", "PRESTIGE REWARD", "LEGEND REWARD" };
     static readonly string[] statusTitles = { "DAILY DRIVER", "LOYALTY DRIVER", "ELITE DRIVER", "PRESTIGE DRIVER", "LEGEND DRIVER" };
@@ -116,8 +118,9 @@ public sealed class DailyRewardManager : Behaviour
         CheckRewardStatus();
         if (canClaimToday && !timeManipulationDetected && !hasShownThisSession)
         {
-            ShowDailyReward();
             hasShownThisSession = true;
+            if (startupTurns.IsAlive()) startupTurns!.QueueDailyReward(this);
+            else ShowDailyReward();
         }
     }
 
@@ -235,20 +238,12 @@ public sealed class DailyRewardManager : Behaviour
         if (!paid()) isProcessingClaim = false;
     }
 
-    /// <summary>Pays a total in pieces of at most 20000, advances the streak and stores the claim.</summary>
+    /// <summary>
+    /// Records the claim (streak, cycle and claim time, flushed), then pays the total in pieces of at most
+    /// 20000. Recording first means a stop while the pieces are paid cannot leave the day claimable again.
+    /// </summary>
     public void GiveReward(int total)
     {
-        var wallet = GameServices.Wallet;
-        if (wallet != null)
-        {
-            int left = total;
-            while (left > 0)
-            {
-                int piece = Math.Min(MaxPiece, left);
-                wallet.AddMoney(piece);
-                left -= piece;
-            }
-        }
         currentStreak++;
         if (currentStreak > 6)
         {
@@ -262,6 +257,17 @@ public sealed class DailyRewardManager : Behaviour
         canClaimToday = false;
         hasLastClaim = true;
         shownSecond = -1;
+        var wallet = GameServices.Wallet;
+        if (wallet != null)
+        {
+            int left = total;
+            while (left > 0)
+            {
+                int piece = Math.Min(MaxPiece, left);
+                wallet.AddMoney(piece);
+                left -= piece;
+            }
+        }
         UpdateVisuals();
         ShellSeams.EarnMoney();
     }
@@ -309,13 +315,7 @@ public sealed class DailyRewardManager : Behaviour
 
     System.Collections.IEnumerator Scale(RectTransform rt, float from, float to, float seconds, bool hideAfter)
     {
-        for (float t = 0f; t < seconds; t += Time.deltaTime)
-        {
-            float s = Mathf.Lerp(from, to, t / seconds);
-            rt.localScale = new Vector3(s, s, 1f);
-            yield return null;
-        }
-        rt.localScale = new Vector3(to, to, 1f);
+        yield return Trayek.Game.Shell.UI.UIAnimator.RectScale(rt, new Vector3(from, from, 1f), new Vector3(to, to, 1f), seconds);
         if (hideAfter && rewardPanel != null) rewardPanel.SetActive(false);
     }
 

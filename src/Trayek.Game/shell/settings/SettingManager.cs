@@ -1,6 +1,7 @@
 using System.Collections;
 using Trayek.Engine.UI;
 using Trayek.Game.Common;
+using Trayek.Game.Shell.UI;
 
 namespace Trayek.Game.Shell.Settings;
 
@@ -105,24 +106,9 @@ public class SettingManager : Behaviour
         if (img != null) img.color = active ? activeColor : inactiveColor;
     }
 
-    IEnumerator Fade(CanvasGroup group, float from, float to, bool hideAtEnd)
-    {
-        for (float t = 0f; t < animDuration; t += Time.deltaTime)
-        {
-            group.alpha = Mathf.Lerp(from, to, t / animDuration);
-            yield return null;
-        }
-        group.alpha = to;
-        if (hideAtEnd) group.gameObject.SetActive(false);
-    }
+    IEnumerator Fade(CanvasGroup group, float from, float to, bool hideAtEnd) =>
+        UIAnimator.FadeCanvas(group, from, to, animDuration, hideAtEnd);
 
-    IEnumerator Scale(RectTransform rect, float from, float to)
-    {
-        for (float t = 0f; t < animDuration; t += Time.deltaTime)
-        {
-            rect.localScale = new Vector3(Mathf.Lerp(from, to, t / animDuration));
-            yield return null;
-        }
-        rect.localScale = new Vector3(to);
-    }
+    IEnumerator Scale(RectTransform rect, float from, float to) =>
+        UIAnimator.RectScale(rect, new Vector3(from), new Vector3(to), animDuration);
 }

@@ -7,6 +7,8 @@ using Trayek.Game.Common;
 using Trayek.Game.Shell.Services;
 using Trayek.Platform.Account;
 
+using Trayek.Game.Shell.UI;
+
 namespace Trayek.Game.Shell.Wallet;
 
 /// <summary>
@@ -504,15 +506,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
 
     IEnumerator FadeOffer(float from, float to, float duration, bool deactivate)
     {
-        float t = 0f;
-        adsOfferCG!.alpha = from;
-        while (t < duration)
-        {
-            yield return null;
-            t += Time.deltaTime;
-            if (adsOfferCG.IsAlive()) adsOfferCG.alpha = Mathf.Lerp(from, to, t / duration);
-        }
-        if (adsOfferCG.IsAlive()) adsOfferCG.alpha = to;
+        yield return UIAnimator.FadeCanvas(adsOfferCG, from, to, duration, false);
         if (deactivate && adsOfferModal.IsAlive()) adsOfferModal.SetActive(false);
         offerFade = null;
     }
