@@ -143,6 +143,7 @@ public class SceneWiringTests(ITestOutputHelper output)
         {
             if (Surveys.TryGetValue(scene, out var done)) return done;
             var survey = new Survey();
+            SceneWiring.GameAssembly = typeof(Trayek.Game.Driving.GameManager).Assembly;
             void Look(bool final)
             {
                 survey.Types.UnionWith(SceneWiring.TypesPresent());
@@ -171,7 +172,6 @@ public class SceneWiringTests(ITestOutputHelper output)
                 Surveys[scene] = survey;
                 return survey;
             }
-            SceneWiring.GameAssembly = typeof(Trayek.Game.Driving.GameManager).Assembly;
             MenuStatics.Reset();
             try
             {
