@@ -13,8 +13,15 @@ namespace Trayek.Testing;
 /// </summary>
 public static class SceneWiring
 {
-    /// <summary>The assembly whose components count as game components.</summary>
-    public static Assembly GameAssembly { get; set; } = typeof(SceneWiring).Assembly;
+    /// <summary>The assembly whose components count as game components; set it before looking (no default, so a
+    /// forgotten setting cannot pass by finding nothing).</summary>
+    public static Assembly GameAssembly
+    {
+        get => gameAssembly ?? throw new InvalidOperationException("Set SceneWiring.GameAssembly before looking over a scene.");
+        set => gameAssembly = value;
+    }
+
+    static Assembly? gameAssembly;
 
     /// <summary>One fault: the object's path and what is wrong with it.</summary>
     public readonly record struct Fault(string Path, string What)
