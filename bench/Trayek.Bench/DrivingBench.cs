@@ -17,10 +17,28 @@ public static class DrivingBench
     public const string Lap =
         "0-2800:Vertical=1;300-500:Horizontal=1;900-1100:Horizontal=-1;1500-1650:Horizontal=1;2100-2300:Horizontal=-0.6;2800-3000:Jump=1";
 
-    /// <summary>Runs the benchmark; args: [frames].</summary>
+    /// <summary>Goal for the frame-time p99 with 40 active traffic cars, ms.</summary>
+    public const double GoalP99Ms = 1.7;
+    /// <summary>Before this work: p99 with the default 10-14 cars, ms.</summary>
+    public const string Before = "p99 2.5-2.9 ms with the default 10-14 cars";
+
+    /// <summary>Runs the benchmark with the default traffic and with bigger pools; args: [frames].</summary>
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
+        // A short run first, so that compiling the code does not land in the measured frames.
+        Console.WriteLine("warm-up run:");
+        RunOnce(300, 1);
+        foreach (int scale in new[] { 1, 4 })
+        {
+            Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = scale;
+            try { RunOnce(frames, scale); }
+            finally { Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = 1; }
+        }
+    }
+
+    static void RunOnce(int frames, int scale)
+    {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-driving-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
         var cl = CommandLine.Parse(new[]
@@ -38,8 +56,9 @@ public static class DrivingBench
         var fm = json["frameMs"]!;
         double stepUs = VehicleController.StepCount > 0
             ? VehicleController.StepTicks * 1e6 / Stopwatch.Frequency / VehicleController.StepCount : 0;
-        Console.WriteLine($"frames {frames}, wall {wall.Elapsed.TotalSeconds:F2} s");
-        Console.WriteLine($"frameMs p50 {(double)fm["p50"]!:F3}  p99 {(double)fm["p99"]!:F3}  max {(double)fm["max"]!:F3}");
+        int cars = (int?)json["counts"]?["tag:Car"] ?? 0;
+        Console.WriteLine($"traffic pools x{scale}: {cars} active traffic cars at the end; frames {frames}, wall {wall.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"frameMs p50 {(double)fm["p50"]!:F3}  p99 {(double)fm["p99"]!:F3}  max {(double)fm["max"]!:F3}   goal p99 <= {GoalP99Ms} ms at 40 cars; before: {Before}");
         Console.WriteLine($"vehicle physics step: {stepUs:F1} us per vehicle per step over {VehicleController.StepCount} steps");
         Console.WriteLine($"player: {json["player"]?.ToJsonString()}");
         try { Directory.Delete(dir, true); } catch (IOException) { }

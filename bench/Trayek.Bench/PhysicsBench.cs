@@ -12,8 +12,10 @@ namespace Trayek.Bench;
 
 /// <summary>
 /// Cost of the physics layer: 1, 40 and 200 bodies with four wheel colliders each, resting and
-/// rolling on a 20,000-triangle mesh ground, against a bare Jitter2 world with the same bodies and
-/// no wheels. Prints the mean and p99 per step and their ratios.
+/// rolling on a 20,000-triangle mesh ground, against a bare Jitter2 world doing the same work by hand:
+/// the same bodies, four downward rays per body through the broad phase, spring-and-damper impulses
+/// at the wheel points and gravity added to the velocity before the step, as our layer does.
+/// Prints the mean and p99 per step and their ratios (goal: ours within 1.3x).
 /// </summary>
 public static class PhysicsBench
 {
@@ -31,16 +33,15 @@ public static class PhysicsBench
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0) steps = s;
         }
         Console.WriteLine($"steps per case {steps}, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
-        Console.WriteLine("bare: the same boxes in a bare Jitter2 world, resting on the mesh; floating: the same, without gravity (no contacts)");
-        Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   floating mean ms   ratio to floating");
+        Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays and spring impulses by hand; goal ratio <= 1.3 (before: about 1.6 against this baseline)");
+        Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   allocation");
         foreach (int n in new[] { 1, 40, 200 })
         {
             var ours = RunOurs(n, steps, multi);
             double alloc = lastAllocPerStep;
-            var bare = RunBare(n, steps, multi, resting: true);
-            var floating = RunBare(n, steps, multi, resting: false);
+            var bare = RunBare(n, steps, multi);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,6}   {ours.mean,7:F3} / {ours.p99,6:F3}   {bare.mean,7:F3} / {bare.p99,6:F3}   {ours.mean / bare.mean,5:F2} / {ours.p99 / bare.p99,5:F2}   {floating.mean,16:F3}   {ours.mean / floating.mean,17:F2}   alloc {alloc:F0} B/step"));
+                $"{n,6}   {ours.mean,7:F3} / {ours.p99,6:F3}   {bare.mean,7:F3} / {bare.p99,6:F3}   {ours.mean / bare.mean,5:F2} / {ours.p99 / bare.p99,5:F2}   {alloc:F0} B/step"));
         }
     }
 
@@ -50,28 +51,8 @@ public static class PhysicsBench
         return new Vector3((i % side - side / 2) * 6f + 0.37f, 0.9f, (i / side - side / 2) * 8f + 0.21f);
     }
 
-    static Mesh Ground()
-    {
-        // 100 x 100 cells of 2 m: 20,000 triangles.
-        const int cells = 100; const float cell = 2f;
-        int n = cells + 1;
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                v[z * n + x] = new Vector3(x * cell - cells, 0f, z * cell - cells);
-        var t = new int[cells * cells * 6];
-        int k = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = (z + 1) * n + x, c = (z + 1) * n + x + 1, d = z * n + x + 1;
-                t[k++] = a; t[k++] = b; t[k++] = c; t[k++] = a; t[k++] = c; t[k++] = d;
-            }
-        var m = new Mesh { name = "bench ground" };
-        m.vertices = v;
-        m.triangles = t;
-        return m;
-    }
+    // 100 x 100 cells of 2 m: 20,000 triangles.
+    static Mesh Ground() => Primitives.Plane(100, 200f);
 
     static (double mean, double p99) RunOurs(int n, int steps, bool multi)
     {
@@ -123,12 +104,19 @@ public static class PhysicsBench
             => edges.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
     }
 
-    static (double mean, double p99) RunBare(int n, int steps, bool multi, bool resting)
+    // The wheels of the bodies in RunOurs: four corners, radius 0.35 m, 0.3 m of travel, the default spring.
+    static readonly JVector[] WheelAt =
+    {
+        new(-0.8f, -0.2f, 1.3f), new(0.8f, -0.2f, 1.3f), new(-0.8f, -0.2f, -1.3f), new(0.8f, -0.2f, -1.3f),
+    };
+    const float Radius = 0.35f, Travel = 0.3f, Spring = 35000f, Damper = 4500f, Target = 0.5f, Mass = 1200f;
+
+    static (double mean, double p99) RunBare(int n, int steps, bool multi)
     {
         using var world = new JWorld();
         world.SubstepCount = 2;
-        if (!resting) world.Gravity = JVector.Zero;
         world.NarrowPhaseFilter = new EdgeFilter();
+        var gravity = new JVector(0f, -9.81f, 0f);
         var src = Ground();
         var verts = new JVector[src.vertices.Length];
         for (int i = 0; i < verts.Length; i++) verts[i] = new JVector(src.vertices[i].X, src.vertices[i].Y, src.vertices[i].Z);
@@ -136,21 +124,51 @@ public static class PhysicsBench
         var ground = world.CreateRigidBody();
         ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
         ground.MotionType = MotionType.Static;
+        var bodies = new RigidBody[n];
         for (int i = 0; i < n; i++)
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1.8f, 0.5f, 4f));
-            b.SetMassInertia(1200f);
+            b.SetMassInertia(Mass);
+            b.AffectedByGravity = false; // added to the velocity before each step, as our layer does
             b.DeactivationThreshold = (0f, 0f); // as awake as the wheeled bodies
             var p = Spot(i, n);
-            b.Position = new JVector(p.X, 0.6f, p.Z);
+            b.Position = new JVector(p.X, 0.9f, p.Z);
+            bodies[i] = b;
         }
-        for (int i = 0; i < 40; i++) world.Step(Dt, multi);
+        RigidBody? self = null;
+        DynamicTree.RayCastFilterPre notSelf = proxy => proxy is not RigidBodyShape shape || !ReferenceEquals(shape.RigidBody, self);
+        void Step()
+        {
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                self = b;
+                var up = JVector.Transform(JVector.UnitY, b.Orientation);
+                var down = -up;
+                for (int w = 0; w < WheelAt.Length; w++)
+                {
+                    var origin = b.Position + JVector.Transform(WheelAt[w], b.Orientation);
+                    if (!world.DynamicTree.RayCast(origin, down, Travel + Radius, notSelf, null, out _, out _, out var dist)) continue;
+                    float compression = Math.Clamp(Travel - (dist - Radius), 0f, Travel);
+                    var arm = origin - b.Position;
+                    var vPoint = b.Velocity + JVector.Cross(b.AngularVelocity, arm);
+                    float force = Mass * 0.25f * 9.81f + Spring * (compression - Target * Travel) - Damper * JVector.Dot(vPoint, up);
+                    if (!(force > 0f)) continue;
+                    var impulse = up * (force * Dt);
+                    b.Velocity += impulse * (1f / Mass);
+                    b.AngularVelocity += JVector.Transform(JVector.Cross(arm, impulse), b.Data.InverseInertiaWorld);
+                }
+                b.Velocity += gravity * Dt;
+            }
+            world.Step(Dt, multi);
+        }
+        for (int i = 0; i < 60; i++) Step();
         var times = new double[steps];
         for (int i = 0; i < steps; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            world.Step(Dt, multi);
+            Step();
             times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
         return Stats(times);

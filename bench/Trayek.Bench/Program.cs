@@ -12,6 +12,8 @@ static class Program
         ["fuzz"] = FuzzBench.Run,
         ["scenes"] = SceneBench.Run,
         ["diff"] = ShotDiff.Run,
+        ["window"] = WindowBench.Run,
+        ["baseline-draw"] = WindowBench.Baseline,
     };
 
     static int Main(string[] args)
@@ -21,7 +23,8 @@ static class Program
         foreach (var (name, run) in Benches)
         {
             if (which != "all" && !string.Equals(which, name, StringComparison.OrdinalIgnoreCase)) continue;
-            if (which == "all" && name == "diff") continue; // a tool, not a figure
+            // Tools and the window's helper process are run by name only.
+            if (which == "all" && (name == "diff" || name == "baseline-draw")) continue;
             Console.WriteLine($"== {name} ==");
             run(rest);
         }

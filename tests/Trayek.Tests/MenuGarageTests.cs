@@ -31,4 +31,28 @@ public class MenuGarageTests
         Assert.True(sceneShown);
         Assert.Equal(new[] { SceneNames.Play }, loads);
     }
+
+    [Fact]
+    public void Prices_and_the_balance_are_written_the_same_way()
+    {
+        using var s = new MenuSession();
+        var seen = new Dictionary<string, string>();
+        s.At(R, () =>
+        {
+            Trayek.Game.Shell.Wallet.CurrencyManager.Instance!.AddMoney(2000);
+            MenuSession.Press("Play Button");
+        });
+        s.At(R + 10, () => MenuSession.Press("Next Button"));
+        s.At(R + 20, () =>
+        {
+            seen["balance"] = GameObject.Find("Coin Text")!.GetComponent<Trayek.Engine.UI.Text>()!.text;
+            seen["vehicle"] = GameObject.Find("Price")!.GetComponent<Trayek.Engine.UI.Text>()!.text;
+            var avatarBuy = EngineObject.FindObjectOfType<Trayek.Game.Shell.Garage.CharacterMenu>(true)!.BuyButton!;
+            seen["avatar"] = avatarBuy.GetComponentInChildren<Trayek.Engine.UI.Text>(true)!.text;
+        });
+        Assert.Equal(0, s.Run(R + 25));
+        Assert.Equal("2,000", seen["balance"]);
+        Assert.Equal("25,000", seen["vehicle"]);
+        Assert.Equal("BELI 5,000", seen["avatar"]);
+    }
 }

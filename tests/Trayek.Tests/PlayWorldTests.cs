@@ -13,13 +13,14 @@ public class PlayWorldTests
     static readonly string[] Night = { "--set", "StartTimeSetting=21", "--set", "TimeCycleSetting=1" };
 
     [Fact]
-    public void At_night_the_volume_in_front_of_the_camera_brings_near_lamps_to_their_real_light()
+    public void At_night_windows_light_up_and_the_volume_in_front_of_the_camera_brings_near_lamps_to_their_real_light()
     {
-        bool underCamera = false;
+        bool underCamera = false, windowsLit = false;
         float reach = 0f;
         var faded = new List<(string lamp, float distance)>();
-        var log = SceneRun.Run("Play", 120, f =>
+        var log = SceneRun.Run("Play", 200, f =>
         {
+            if (f == 190) windowsLit = EngineObject.FindObjectOfType<SmartTrafficLamp>()?.transform.Find("Panes")?.gameObject.activeSelf == true;
             var volume = NimbrelManager.instance?.Nim_LightTriggerHandler;
             if (volume == null) return;
             var cam = GameObject.FindWithTag(Tags.MainCamera);
@@ -31,6 +32,7 @@ public class PlayWorldTests
                     faded.Add((lamp.gameObject.name, Vector3.Distance(lamp.transform.position, volume.transform.position)));
         }, Night);
         Assert.True(underCamera, "the volume rides with the camera");
+        Assert.True(windowsLit, "the town's windows light up at night");
         Assert.InRange(reach, 60f, 70f);
         Assert.NotEmpty(faded);
         Assert.All(faded, x => Assert.True(x.distance < reach + 1f, x.lamp + " faded at " + x.distance + " m"));

@@ -102,10 +102,11 @@ public class TrafficSceneTests
     }
 
     [Fact]
-    public void A_minute_of_town_traffic_has_no_rear_end_contacts()
+    public void A_minute_of_town_traffic_has_no_rear_end_contacts_and_no_car_rides_up()
     {
         var recorders = new List<ContactRecorder>();
         int driving = 0;
+        float maxTilt = 0f;
         RunPlay(3600, f =>
         {
             var manager = TrafficManager.Instance;
@@ -113,11 +114,16 @@ public class TrafficSceneTests
                 foreach (var car in manager.poolDictionary.Values.SelectMany(q => q)) recorders.Add(car.AddComponent<ContactRecorder>());
             if (f == 1200 && manager != null)
                 foreach (var ai in EngineObject.FindObjectsOfType<CarAIController>()) driving++;
+            if (f > 120 && f % 10 == 0)
+                foreach (var ai in EngineObject.FindObjectsOfType<CarAIController>())
+                    maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(Vector3.Dot(ai.transform.up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI);
         });
         Assert.True(recorders.Count >= 10);
         Assert.True(driving >= 5, driving + " cars driving");
         var hits = recorders.Where(r => r.RearEnd > 0).Select(r => r.Last).ToList();
         Assert.Empty(hits);
+        // Nobody rides up on another car's back.
+        Assert.True(maxTilt < 20f, "a traffic car tilted " + maxTilt + " degrees");
     }
 
     [Theory]

@@ -31,6 +31,19 @@ public static class BusDecorator
         return list;
     }
 
+    /// <summary>
+    /// The bus templates in vehicle-id order with only the one a scene spawns built: the saved id, or
+    /// bus 0 when the id is not a bus. The other slots stay null, so starting a scene builds one bus.
+    /// </summary>
+    public static GameObject?[] TemplatesToSpawn(int savedId)
+    {
+        Register();
+        var list = new GameObject?[BusDesign.All.Length];
+        int id = savedId >= 0 && savedId < list.Length ? savedId : 0;
+        list[id] = BusTemplates.Get(id);
+        return list;
+    }
+
     /// <summary>Adds the game components to one bus template.</summary>
     public static void Decorate(GameObject bus, int id)
     {

@@ -51,6 +51,19 @@ public static class BusLamps
         bus.AddComponent<VehicleWiper>().Generate();
         AddMirror(bus);
         AddMud(bus);
+        AddEyes(bus);
+    }
+
+    // The cartoon eyes: pupils that look around and lids that blink (on the buses whose model has eyes).
+    static void AddEyes(GameObject bus)
+    {
+        foreach (var tr in bus.GetComponentsInChildren<Transform>(true))
+        {
+            if (tr.name == "BolaMata") tr.gameObject.AddComponent<BolaMata>();
+            if (tr.name != "Kelopak" || tr.GetComponent<MeshFilter>() is not { } filter) continue;
+            tr.gameObject.AddComponent<SkinnedMeshRenderer>().sharedMesh = filter.sharedMesh;
+            tr.gameObject.AddComponent<Mata>();
+        }
     }
 
     // Mud: a thin trigger under the floor meets the mud patch's ground, the body darkens with it, and the

@@ -56,7 +56,7 @@ public static class DrivingRig
         var manager = managerGo.AddComponent<GameManager>();
         manager.cameraController = controller;
         manager.Spawnpoint = world.Spawn;
-        manager.Vehicle = BusDecorator.Templates();
+        manager.Vehicle = BusDecorator.TemplatesToSpawn(PlayerPrefs.GetInt(SavedKeys.VehicleID, 0))!;
         manager.controlPanel = hud.ControlPanel;
         manager.pausePanel = hud.PausePanel;
         (manager.PanelCurrency, manager.currencyText) = CoinPanel(canvasOffline.transform);
@@ -78,6 +78,7 @@ public static class DrivingRig
 
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
         var onlineParts = OnlineRig.Build(world, online, canvasOnline, controller, manager);
+        Shell.ShellThemes.PlaceInDrivingScene(canvasOnline);
 
         // Horn clips from the remote configuration, downloaded once into the data folder.
         new GameObject("TeloletDownloader").AddComponent<Trayek.Game.Driving.Horns.TeloletDownloader>();

@@ -1,3 +1,4 @@
+using Trayek.Game.Common;
 using Trayek.Engine.Rendering;
 using Trayek.Engine.UI;
 using Trayek.Game.Shell.Garage;
@@ -96,7 +97,7 @@ public static class LiveryShops
         shop.PrefButton = Button(panel.transform, "Prev Avatar", UiParts.Centre, new Vector2(-300f, 0f), new Vector2(70f, 70f), "<", theme.SecondaryColor, shop.PrevCharacter).gameObject;
         shop.NextButton = Button(panel.transform, "Next Avatar", UiParts.Centre, new Vector2(300f, 0f), new Vector2(70f, 70f), ">", theme.SecondaryColor, shop.NextCharacter).gameObject;
         shop.SelectButton = Button(panel.transform, "Select Avatar", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(220f, 56f), "PILIH", theme.PrimaryColor, shop.SelectCharacter).gameObject;
-        shop.BuyButton = PurchaseGroup(panel.transform, Vector2.Zero, theme, modal, "BELI 5.000");
+        shop.BuyButton = PurchaseGroup(panel.transform, Vector2.Zero, theme, modal, "BELI " + CoinFormat.Format(shop.charPrice));
         var rt = shop.BuyButton.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.anchoredPosition = new Vector2(0f, 70f);

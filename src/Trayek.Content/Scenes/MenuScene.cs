@@ -30,7 +30,7 @@ public static class MenuScene
 
     static void Build(Scene scene)
     {
-        var theme = ThemePainter.Load() ?? new UIThemeConfig { PrimaryColor = new Color(0.1f, 0.45f, 0.85f), SecondaryColor = new Color(0.12f, 0.14f, 0.2f), AccentColor = new Color(1f, 0.75f, 0.1f), HeaderColor = Color.white };
+        var theme = Shell.ShellThemes.Theme();
 
         // Garage floor, light and turntable.
         RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.55f);
@@ -88,6 +88,7 @@ public static class MenuScene
 
         var header = UiParts.Label("Title", root.transform, new Vector2(0f, 1f), new Vector2(150f, -40f), new Vector2(260f, 50f), 34, "TRAYEK", TextAnchor.MiddleLeft);
         header.fontStyle = FontStyle.Bold; header.color = theme.HeaderColor;
+        Shell.ShellThemes.PlaceLogo(header);
         var coinBg = UiParts.Image("Coins", root.transform, new Vector2(1f, 1f), new Vector2(-120f, -36f), new Vector2(200f, 44f), PanelColor);
         coinBg.raycastTarget = false;
         menu.coinText = UiParts.Label("Coin Text", coinBg.transform, UiParts.Centre, Vector2.Zero, new Vector2(190f, 40f), 20, "0", TextAnchor.MiddleCenter);

@@ -34,6 +34,7 @@ public static class BusModel
         BuildLamps(s, t);
         BuildStrobes(s, t);
         BuildShowLights(s, t);
+        BuildEyes(s, t);
         BuildDoors(s, t);
         BuildWipers(s, t);
         BuildWheels(s, t);
@@ -121,6 +122,35 @@ public static class BusModel
         var row = Parts.Node(t, "MatrixLampRear", new Vector3(0, s.WindowBottom - 0.18f, s.Rear - 0.04f)).transform;
         for (int i = 0; i < 9; i++)
             Parts.Visual(row, "MatrixRear" + (i + 1), VehicleMeshes.Lens(0.12f, 0.07f, 0.04f), "MatrixLamp", new Vector3((4 - i) * 0.17f, 0, 0));
+    }
+
+    /// <summary>The minibus looks out of a pair of cartoon eyes under its windscreen.</summary>
+    public static bool HasEyes(BusDesign s) => s.Name == "Player3_MiniBus";
+
+    // Each eye: a white, a pupil that looks around ("BolaMata") and a lid ("Mata") that drops to blink.
+    static void BuildEyes(BusDesign s, Transform t)
+    {
+        if (!HasEyes(s)) return;
+        const float r = 0.16f;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var eye = Parts.Node(t, side < 0 ? "MataKiri" : "MataKanan", new Vector3(side * 0.5f, s.WindowBottom - 0.32f, s.Front + 0.04f));
+            Parts.Visual(eye.transform, "Putih", VehicleMeshes.Box(new Vector3(2f * r, 2f * r, 0.02f)), "EyeWhite", Vector3.Zero);
+            Parts.Visual(eye.transform, "BolaMata", VehicleMeshes.Box(new Vector3(0.8f * r, 0.8f * r, 0.02f)), "EyePupil", new Vector3(0, 0, 0.015f));
+            Parts.Visual(eye.transform, "Kelopak", EyelidMesh(r), "EyeLid", new Vector3(0, 0, 0.03f));
+        }
+    }
+
+    // A lid over the top of the eye: a thin strip open, its lower edge pulled down over the eye by blend shape 0.
+    static Mesh EyelidMesh(float r)
+    {
+        var m = new Mesh { name = "Eyelid" };
+        m.vertices = new[] { new Vector3(-r, r, 0), new Vector3(r, r, 0), new Vector3(r, 0.8f * r, 0), new Vector3(-r, 0.8f * r, 0) };
+        m.normals = new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ };
+        m.uv = new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) };
+        m.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        m.AddBlendShapeFrame("Close", new[] { Vector3.Zero, Vector3.Zero, new Vector3(0, -1.8f * r, 0), new Vector3(0, -1.8f * r, 0) });
+        return m;
     }
 
     static void BuildStrobes(BusDesign s, Transform t)

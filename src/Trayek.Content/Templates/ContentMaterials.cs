@@ -113,6 +113,9 @@ public static class ContentMaterials
             case "Strobe": return Plain(new Color(0.7f, 0.7f, 0.75f));
             case "MatrixLamp": return Lamp(new Color(0.5f, 0.5f, 0.55f), new Color(1.8f, 0.35f, 0.1f, 1f));
             case "RunningLight": return RunningLight();
+            case "EyeWhite": return Plain(new Color(0.97f, 0.97f, 0.95f));
+            case "EyePupil": return Plain(new Color(0.05f, 0.05f, 0.07f));
+            case "EyeLid": { var m = Plain(new Color(0.95f, 0.75f, 0.1f)); m.SetFloat("_Cull", 0f); return m; }
             case "Tyre": return Plain(Color.white);
             case "Rims": return Plain(new Color(0.49f, 0.49f, 0.49f));
             case "RimsTraffic": return Plain(new Color(0.7f, 0.7f, 0.72f));

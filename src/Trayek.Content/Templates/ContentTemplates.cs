@@ -39,7 +39,7 @@ public static class ContentTemplates
         for (int i = 0; i < BusDesign.All.Length; i++)
         {
             int k = i;
-            Resources.Register($"{VehiclesFolder}/{BusDesign.All[i].Name}", () => BusTemplates.All[k]);
+            Resources.Register($"{VehiclesFolder}/{BusDesign.All[i].Name}", () => BusTemplates.Get(k));
         }
         foreach (var group in TrafficTemplates.Shapes.GroupBy(s => s.Folder))
             Folder(group.Key, group.Select(s => (s.Name, (Func<object?>)(() => Template(s.Folder + "/" + s.Name, () => TrafficTemplates.Build(s))))));

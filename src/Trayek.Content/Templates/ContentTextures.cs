@@ -20,8 +20,17 @@ public static class ContentTextures
         return tex;
     }
 
-    /// <summary>Preset livery design i.</summary>
-    public static Texture2D Livery(int i) => Get("Livery" + i, () => LiveryPictures.Paint(i), TextureWrapMode.Clamp);
+    /// <summary>Preset livery design i, painted when first shown or read.</summary>
+    public static Texture2D Livery(int i)
+    {
+        string key = "Livery" + i;
+        if (cache.TryGetValue(key, out var tex)) return tex;
+        tex = Texture2D.Painted(LiveryPictures.Size, LiveryPictures.Size, () => LiveryPictures.Paint(i).Rgba);
+        tex.name = $"Livery{i:00}";
+        tex.wrapMode = TextureWrapMode.Clamp;
+        cache[key] = tex;
+        return tex;
+    }
 
     /// <summary>A sprite of a whole picture.</summary>
     public static Sprite Sprite(string key, Func<Pixels> paint)

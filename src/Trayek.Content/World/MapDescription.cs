@@ -21,6 +21,8 @@ public sealed class MapDescription
     public float RiverWidth;
     /// <summary>Walls on the ground's left (min x), right, top (max z) and bottom sides.</summary>
     public bool WallLeft, WallRight, WallTop, WallBottom;
+    /// <summary>World z range left open in the right-hand (east) wall for a road that leaves there; NaN: no such wall.</summary>
+    public Vector2 WallRightGap = new(float.NaN, float.NaN);
     /// <summary>Sea south of this z, with a beach falling from the ground to the sea floor; NaN for none.</summary>
     public float SeaShoreZ = float.NaN;
     /// <summary>Sea extent along x (min, max).</summary>

@@ -22,7 +22,7 @@ public static class PlayMap
         {
             Name = "Play",
             GroundMin = new Vector2(-1000f, -800f), GroundSize = new Vector2(2000f, 1600f), GroundCell = 20f,
-            RiverWidth = 60f, WallLeft = true, WallTop = true,
+            RiverWidth = 60f, WallLeft = true, WallTop = true, WallRightGap = new Vector2(-110f, 110f),
             SeaShoreZ = -800f, SeaSpanX = new Vector2(-1000f, 1000f), SeaLevel = -1.2f,
             Spawn = new Vector3(-350f, OnRoad, 2.5f), SpawnYaw = 90f, BuildingSeed = 20240611,
         };

@@ -35,6 +35,20 @@ public sealed class PropMesh
         t.Add(o); t.Add(o + 1); t.Add(o + 2); t.Add(o); t.Add(o + 2); t.Add(o + 3);
     }
 
+    /// <summary>
+    /// A quad a-b-d-e in order round its edge (a at <paramref name="uvMin"/>, d at <paramref name="uvMax"/>), facing
+    /// <paramref name="outward"/>, with its own texture rectangle.
+    /// </summary>
+    public void QuadUv(Vector3 a, Vector3 b, Vector3 d, Vector3 e, Vector3 outward, Color color, Vector2 uvMin, Vector2 uvMax)
+    {
+        int o = v.Count;
+        v.Add(a); v.Add(b); v.Add(d); v.Add(e);
+        uv.Add(uvMin); uv.Add(new Vector2(uvMax.X, uvMin.Y)); uv.Add(uvMax); uv.Add(new Vector2(uvMin.X, uvMax.Y));
+        for (int i = 0; i < 4; i++) c.Add(color);
+        if (Vector3.Dot(Vector3.Cross(b - a, d - a), outward) >= 0f) { t.Add(o); t.Add(o + 1); t.Add(o + 2); t.Add(o); t.Add(o + 2); t.Add(o + 3); }
+        else { t.Add(o); t.Add(o + 2); t.Add(o + 1); t.Add(o); t.Add(o + 3); t.Add(o + 2); }
+    }
+
     /// <summary>A box standing on <paramref name="foot"/> (centre of its bottom face), turned by <paramref name="yaw"/> degrees.</summary>
     public void Box(Vector3 foot, Vector3 size, float yaw, Color color, bool bottom = false)
     {

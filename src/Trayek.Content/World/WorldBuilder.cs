@@ -45,7 +45,7 @@ public static class WorldBuilder
             var props = Folder(root.transform, "Props");
             BuildBridges(map, props);
             if (roadTools.Count > 0) BuildRamps(map, roadTools[0].tool, props);
-            BuildBuildings(map, props);
+            BuildBuildings(map, roadTools, props);
             var markers = Folder(root.transform, "Markers");
             foreach (var mk in map.Markers) AddMarker(markers, mk);
             BuildStreetFurniture(map, roadTools, markers, props);
@@ -96,6 +96,13 @@ public static class WorldBuilder
         t.EnableBackgroundTop = map.WallTop; t.EnableBackgroundBottom = map.WallBottom;
         t.BackgroundHeight = 12f;
         t.Generate();
+        // A right-hand wall with an opening where a road leaves the ground: two pieces on either side of it.
+        if (!map.WallRight && !float.IsNaN(map.WallRightGap.X) && t.BackgroundMaterial != null)
+        {
+            float half = map.GroundSize.Y / 2f, centreZ = map.GroundMin.Y + half;
+            t.BuildLine(-half, map.WallRightGap.X - centreZ, map.GroundSize.X, true, "BackgroundRightSouth", true);
+            t.BuildLine(map.WallRightGap.Y - centreZ, half, map.GroundSize.X, true, "BackgroundRightNorth", true);
+        }
     }
 
     // ---------------------------------------------------------------- roads
@@ -413,36 +420,114 @@ public static class WorldBuilder
 
     // ---------------------------------------------------------------- buildings
 
-    static void BuildBuildings(MapDescription map, Transform props)
+    /// <summary>Pavement from the kerb (road edge plus shoulder) inwards, m from the road's centre line.</summary>
+    public const float PavementFrom = 5.5f, PavementTo = 11.5f;
+    /// <summary>Height of the pavement's top above the ground, m (a kerb above the raised road).</summary>
+    public const float PavementTop = 0.38f;
+    /// <summary>Distance of the building line from the road's centre line, m.</summary>
+    public const float BuildingLine = 13f;
+
+    static void BuildBuildings(MapDescription map, List<(MapRoad road, RoadTool tool)> roads, Transform props)
     {
         if (map.Blocks.Count == 0) return;
         var rng = new System.Random(map.BuildingSeed);
-        var pm = new PropMesh();
+        var render = new PropMesh();
+        var collision = new PropMesh();
+        var lit = new PropMesh();
+        var pavement = new PropMesh();
         var palette = new[]
         {
-            new Color(0.86f, 0.82f, 0.72f), new Color(0.78f, 0.55f, 0.45f), new Color(0.62f, 0.70f, 0.78f),
-            new Color(0.90f, 0.88f, 0.84f), new Color(0.70f, 0.66f, 0.58f), new Color(0.55f, 0.60f, 0.52f),
+            new Color(0.93f, 0.86f, 0.70f), new Color(0.86f, 0.58f, 0.46f), new Color(0.66f, 0.76f, 0.86f),
+            new Color(0.96f, 0.94f, 0.90f), new Color(0.78f, 0.72f, 0.60f), new Color(0.64f, 0.74f, 0.60f),
+            new Color(0.92f, 0.78f, 0.52f), new Color(0.80f, 0.66f, 0.76f),
         };
-        const float setback = 16f, lot = 34f;
+        var cums = new List<float[]>();
+        foreach (var (_, tool) in roads) cums.Add(RoadLines.Cumulative(tool.sampledPoints));
+        // Distance from the nearest road's centre line (a ring corner cuts into its blocks).
+        float RoadDistance(Vector3 p)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i < roads.Count; i++)
+            {
+                var pts = roads[i].tool.sampledPoints;
+                if (pts.Count < 2) continue;
+                best = MathF.Min(best, RoadLines.ClosestAlong(pts, cums[i], new Vector2(p.X, p.Z)).distance);
+            }
+            return best;
+        }
+        const float lot = 32f, segment = 16f;
+        var concrete = new Color(0.72f, 0.71f, 0.68f);
         foreach (var b in map.Blocks)
         {
-            float bx0 = b.X + setback, bz0 = b.Y + setback, bx1 = b.Z - setback, bz1 = b.W - setback;
+            // Pavements along the four sides, in short pieces so that curves and gates leave them out.
+            var sides = new (Vector3 from, Vector3 to, Vector3 inward)[]
+            {
+                (new(b.X, 0, b.Y), new(b.Z, 0, b.Y), Vector3.UnitZ), (new(b.X, 0, b.W), new(b.Z, 0, b.W), -Vector3.UnitZ),
+                (new(b.X, 0, b.Y), new(b.X, 0, b.W), Vector3.UnitX), (new(b.Z, 0, b.Y), new(b.Z, 0, b.W), -Vector3.UnitX),
+            };
+            foreach (var (from, to, inward) in sides)
+            {
+                var dir = Vector3.Normalize(to - from);
+                float length = Vector3.Distance(from, to) - 2f * PavementFrom;
+                int pieces = Math.Max(1, (int)MathF.Round(length / segment));
+                float piece = length / pieces;
+                for (int k = 0; k < pieces; k++)
+                {
+                    var centre = from + dir * (PavementFrom + piece * (k + 0.5f)) + inward * ((PavementFrom + PavementTo) / 2f);
+                    centre.Y = map.GroundHeight;
+                    if (RoadDistance(centre) < (PavementTo - PavementFrom) / 2f + PavementFrom - 0.01f || InsideAnyPoi(map, centre, 2f)) continue;
+                    var size = MathF.Abs(dir.X) > 0.5f ? new Vector3(piece, PavementTop - map.GroundHeight, PavementTo - PavementFrom)
+                        : new Vector3(PavementTo - PavementFrom, PavementTop - map.GroundHeight, piece);
+                    pavement.Box(centre, size, 0f, concrete);
+                }
+            }
+            float bx0 = b.X + BuildingLine, bz0 = b.Y + BuildingLine, bx1 = b.Z - BuildingLine, bz1 = b.W - BuildingLine;
             for (float x = bx0; x + lot <= bx1 + 0.01f; x += lot)
                 for (float z = bz0; z + lot <= bz1 + 0.01f; z += lot)
                 {
                     double roll = rng.NextDouble();
-                    float w = 18f + (float)rng.NextDouble() * 10f, d = 18f + (float)rng.NextDouble() * 10f;
-                    float h = 6f + (float)(rng.NextDouble() * rng.NextDouble()) * 34f;
+                    bool edge = x - bx0 < 1f || z - bz0 < 1f || bx1 - (x + lot) < 1f || bz1 - (z + lot) < 1f;
+                    // Street fronts are built up; the block's inside has gaps (yards).
+                    float w = lot - 1f - (float)rng.NextDouble() * (edge ? 3f : 10f), d = lot - 1f - (float)rng.NextDouble() * (edge ? 3f : 10f);
+                    float h = 7f + (float)(rng.NextDouble() * rng.NextDouble()) * 30f;
                     var col = palette[rng.Next(palette.Length)];
-                    if (roll < 0.25) continue;
-                    var foot = new Vector3(x + lot / 2f, map.GroundHeight, z + lot / 2f);
+                    var kind = h > 24f ? Facades.Kind.Office : rng.Next(3) == 0 ? Facades.Kind.Apartment : Facades.Kind.ShopHouse;
+                    if (roll < (edge ? 0.08 : 0.35)) continue;
+                    // Street-front buildings stand on the building line; the others in the middle of their lot.
+                    float cx = x + lot / 2f, cz = z + lot / 2f;
+                    if (x - bx0 < 1f) cx = x + w / 2f; else if (bx1 - (x + lot) < 1f) cx = x + lot - w / 2f;
+                    if (z - bz0 < 1f) cz = z + d / 2f; else if (bz1 - (z + lot) < 1f) cz = z + lot - d / 2f;
+                    var foot = new Vector3(cx, map.GroundHeight, cz);
                     if (InsideAnyPoi(map, foot, 14f)) continue;
-                    pm.Box(foot, new Vector3(w, h, d), 0f, col);
+                    bool clear = true;
+                    for (int k = 0; k < 4 && clear; k++)
+                        clear = RoadDistance(foot + new Vector3((k & 1) == 0 ? -w / 2f : w / 2f, 0f, (k & 2) == 0 ? -d / 2f : d / 2f)) >= BuildingLine - 0.5f;
+                    if (!clear) continue;
+                    Facades.Add(render, collision, lit, foot, w, d, h, kind, col, rng, edge ? 0.3f : 0.15f);
                 }
         }
         var go = new GameObject("Buildings");
         go.transform.SetParent(props, false);
-        WorldObjects.Attach(go, pm.Build("Buildings"), WorldMaterials.Building, true, null);
+        WorldObjects.Attach(go, render.Build("Buildings"), Facades.Material, false, null);
+        var solid = new GameObject("BuildingColliders");
+        solid.transform.SetParent(go.transform, false);
+        var mc = solid.AddComponent<MeshCollider>();
+        mc.sharedMesh = collision.Build("BuildingColliders");
+        if (pavement.VertexCount > 0)
+        {
+            var walk = new GameObject("Pavements");
+            walk.transform.SetParent(props, false);
+            WorldObjects.Attach(walk, pavement.Build("Pavements"), WorldMaterials.Concrete, true, GroundMaterials.Asphalt);
+        }
+        if (lit.VertexCount == 0) return;
+        // The lit windows burn at night only: their group follows the night flag.
+        var group = new GameObject("LitWindows");
+        group.transform.SetParent(props, false);
+        group.AddComponent<Trayek.Game.World.Signals.SmartTrafficLamp>();
+        var panes = new GameObject("Panes");
+        panes.transform.SetParent(group.transform, false);
+        WorldObjects.Attach(panes, lit.Build("LitWindows"), Facades.LitWindows, false, null);
+        panes.SetActive(false);
     }
 
     static bool InsideAnyPoi(MapDescription map, Vector3 p, float margin)
@@ -477,7 +562,6 @@ public static class WorldBuilder
     static void BuildStreetFurniture(MapDescription map, List<(MapRoad road, RoadTool tool)> roads, Transform markers, Transform props)
     {
         var lampPoles = new PropMesh(); var lampHeads = new PropMesh();
-        var signalPoles = new PropMesh(); var signalHeads = new PropMesh();
         var c = Color.white;
         float riverX = map.GroundMin.X + map.GroundSize.X / 2f;
         int lampIndex = 0;
@@ -527,8 +611,6 @@ public static class WorldBuilder
                 string id = signalIndex.ToString("D2", CultureInfo.InvariantCulture) + "_" + (++k).ToString(CultureInfo.InvariantCulture);
                 AddMarker(markers, new MapMarker("TrafficLight_" + id, "TrafficLight", light, YawOf(a), "TrafficLights"));
                 AddMarker(markers, new MapMarker("Crosswalk_" + id, "Crosswalk", centre + a * 7.5f + new Vector3(0, 0.25f, 0), YawOf(left), "Crosswalks"));
-                signalPoles.Box(light, new Vector3(0.2f, 4.2f, 0.2f), 0f, c);
-                signalHeads.Box(light + new Vector3(0, 3.2f, 0) - left * 0.35f, new Vector3(0.4f, 1.1f, 0.35f), YawOf(a), c);
             }
         }
         void Add(string name, PropMesh pm, Material mat)
@@ -540,8 +622,7 @@ public static class WorldBuilder
         }
         Add("StreetLampPoles", lampPoles, WorldMaterials.Pole);
         Add("StreetLampHeads", lampHeads, WorldMaterials.LampHead);
-        Add("TrafficLightPoles", signalPoles, WorldMaterials.Pole);
-        Add("TrafficLightHeads", signalHeads, WorldMaterials.SignalHead);
+        // Signals get their pole and head from the signal props the traffic rig places at these markers.
     }
 
     static bool NearJunction(MapDescription map, Vector3 p, float reach)

@@ -11,6 +11,7 @@ public abstract class Component : EngineObject
     [NonSerialized] internal int creationIndex;
     [NonSerialized] internal bool awoken;
     [NonSerialized] internal bool enabledCalled;
+    [NonSerialized] internal bool wakeQueued;
 
     internal void Attach(GameObject go) { owner = go; creationIndex = World.NextCreationIndex(); }
 

@@ -24,6 +24,7 @@ internal static class World
     internal static void Reset()
     {
         objects.Clear();
+        foreach (var c in pendingWake) c.wakeQueued = false;
         pendingWake.Clear();
         pendingStart.Clear();
         fixedList.Clear(); updateList.Clear(); lateList.Clear();
@@ -45,6 +46,7 @@ internal static class World
         {
             using var batch = new Snapshot<Component>(pendingWake);
             pendingWake.Clear();
+            for (int i = 0; i < batch.Count; i++) batch[i].wakeQueued = false;
             batch.Span.Sort(CompareWakeOrder);
             // All Awakes first would break OnEnable-after-own-Awake pairs; run Awake then OnEnable per component.
             for (int i = 0; i < batch.Count; i++)
@@ -79,7 +81,7 @@ internal static class World
 
     static void RequestActivate(Component c)
     {
-        if (batchDepth > 0) { if (!pendingWake.Contains(c)) pendingWake.Add(c); }
+        if (batchDepth > 0) { if (!c.wakeQueued) { c.wakeQueued = true; pendingWake.Add(c); } }
         else Activate(c);
     }
 

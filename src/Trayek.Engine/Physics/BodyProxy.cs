@@ -64,10 +64,20 @@ internal sealed class BodyProxy
     /// <summary>Places the Jitter body at the root transform's pose (a teleport).</summary>
     public void SyncPose()
     {
+        PlaceBody();
+        FinishPose();
+    }
+
+    void PlaceBody()
+    {
         poseDirty = false;
         var rot = root.rotation;
         body.Position = (root.position + rot * comLocal).ToJ();
         body.Orientation = rot.ToJ();
+    }
+
+    void FinishPose()
+    {
         if (rb != null && !body.IsActive) body.SetActivationState(true);
         if (rb != null) rb.hasMovePos = rb.hasMoveRot = false;
         // Static scenery must sleep: an awake static body keeps all its shapes in the broad phase's
@@ -141,6 +151,9 @@ internal sealed class BodyProxy
         }
 
         body.MotionType = rb == null ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Placed before its shapes go in, so the broad phase takes each shape once, where it stays
+        // (moving a town mesh afterwards would move every one of its triangles in the tree).
+        PlaceBody();
         if (solids.Count > 0) body.AddShapes(solids, MassInertiaUpdateMode.Preserve);
         if (others.Count > 0) body.AddShapes(others, MassInertiaUpdateMode.Preserve);
         if (rb != null)
@@ -164,7 +177,7 @@ internal sealed class BodyProxy
         triggerShapes = triggers;
         for (int i = 0; i < colliders.Count; i++) colliders[i].RememberPlacement(rootPos, rootRot);
         solids.Clear(); others.Clear();
-        SyncPose();
+        FinishPose();
     }
 
     void BuildVolumes(in BodyFrame frame, List<RigidBodyShape> into)

@@ -80,6 +80,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
+        if (regroupPending) RegroupTree();
         var g = Physics.gravity;
         if (!float.IsFinite(g.X) || !float.IsFinite(g.Y) || !float.IsFinite(g.Z)) g = Vector3.Zero;
 
@@ -394,48 +395,93 @@ public sealed class PhysicsSystem : EngineSystem
     internal void Flush()
     {
         if (dirty.Count == 0 && colliderChecks.Count == 0) return;
-        for (int i = 0; i < colliderChecks.Count; i++)
-        {
-            var c = colliderChecks[i];
-            c.checkQueued = false;
-            if (c.system != this || c.destroyed) continue;
-            var p = c.proxy;
-            var rb = ResolveRigidbody(c);
-            if (p == null)
-            {
-                if (rb != null && c.isActiveAndEnabled) AddCollider(c);
-                continue;
-            }
-            if (p.rb != rb)
-            {
-                RemoveCollider(c);
-                AddCollider(c);
-                continue;
-            }
-            if (p.IsStatic)
-            {
-                if ((c.transform.lossyScale - c.placedScale).LengthSquared() > 1e-10f) p.MarkShapesDirty();
-                else p.MarkPoseDirty();
-            }
-            else if (!c.IsWheel && !p.shapesDirty && c.MovedSincePlacement(p.root.position, p.root.rotation)) p.MarkShapesDirty();
-        }
-        colliderChecks.Clear();
+        CheckColliders();
+        int shapesBefore = shapeOwners.Count;
         for (int i = 0; i < dirty.Count; i++)
         {
             var p = dirty[i];
             p.queued = false;
-            if (p.removed) continue;
-            try
-            {
-                if (p.shapesDirty) p.Rebuild();
-                else if (p.poseDirty) p.SyncPose();
-            }
-            catch (Exception e)
-            {
-                p.shapesDirty = p.poseDirty = false;
-                Debug.LogException(e);
-            }
+            BringUpToDate(p);
         }
         dirty.Clear();
+        // A town's worth of triangles went in one after another, in the order they were built: the tree
+        // is regrouped at the next step (not inside a query that may be the scene's first frame).
+        if (shapeOwners.Count - shapesBefore >= RegroupAfterShapes) regroupPending = true;
+    }
+
+    bool regroupPending;
+
+    /// <summary>Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer boxes.</summary>
+    void RegroupTree()
+    {
+        regroupPending = false;
+        var order = new System.Random(12345);
+        world.DynamicTree.Optimize(order.NextDouble, 1, 1f, false);
+    }
+
+    /// <summary>Shapes added in one flush after which the broad-phase tree is regrouped.</summary>
+    internal const int RegroupAfterShapes = 4096;
+
+    /// <summary>
+    /// Brings one body up to date and leaves the rest pending: reading a body's centre of mass needs its
+    /// own shapes built, not every collider of the scene.
+    /// </summary>
+    internal void FlushBody(BodyProxy? p)
+    {
+        if (p == null || p.removed) return;
+        // Moved or re-parented colliders first: they may have come to belong to this body (cheap, nothing is built).
+        CheckColliders();
+        // Still listed in the pending bodies; the next full flush finds nothing left to do for it.
+        if (p.shapesDirty || p.poseDirty) BringUpToDate(p);
+    }
+
+    void CheckColliders()
+    {
+        for (int i = 0; i < colliderChecks.Count; i++)
+        {
+            var c = colliderChecks[i];
+            c.checkQueued = false;
+            CheckCollider(c);
+        }
+        colliderChecks.Clear();
+    }
+
+    void CheckCollider(Collider c)
+    {
+        if (c.system != this || c.destroyed) return;
+        var p = c.proxy;
+        var rb = ResolveRigidbody(c);
+        if (p == null)
+        {
+            if (rb != null && c.isActiveAndEnabled) AddCollider(c);
+            return;
+        }
+        if (p.rb != rb)
+        {
+            RemoveCollider(c);
+            AddCollider(c);
+            return;
+        }
+        if (p.IsStatic)
+        {
+            if ((c.transform.lossyScale - c.placedScale).LengthSquared() > 1e-10f) p.MarkShapesDirty();
+            else p.MarkPoseDirty();
+        }
+        else if (!c.IsWheel && !p.shapesDirty && c.MovedSincePlacement(p.root.position, p.root.rotation)) p.MarkShapesDirty();
+    }
+
+    static void BringUpToDate(BodyProxy p)
+    {
+        if (p.removed) return;
+        try
+        {
+            if (p.shapesDirty) p.Rebuild();
+            else if (p.poseDirty) p.SyncPose();
+        }
+        catch (Exception e)
+        {
+            p.shapesDirty = p.poseDirty = false;
+            Debug.LogException(e);
+        }
     }
 }

@@ -84,6 +84,9 @@ internal sealed class QueryRunner
 
     bool AcceptSweep(DynamicTree.SweepCastResult r) => r.Lambda > 0f;
 
+    /// <summary>Misses tried again off the lattice, counted for benchmarks.</summary>
+    internal static long Retries;
+
     static Vector3 Nudge(Vector3 dir)
     {
         // Off the exact lattice of grid-built meshes, whose edges rays can slip through.
@@ -110,9 +113,30 @@ internal sealed class QueryRunner
         return true;
     }
 
+    /// <summary>Lattice of the grid-built meshes that rays can slip through: every quarter metre.</summary>
+    const float Lattice = 0.25f, OnLine = 2e-3f;
+
+    static bool Near(float v) => MathF.Abs(v - MathF.Round(v / Lattice) * Lattice) < OnLine;
+
+    /// <summary>
+    /// True when the ray runs along a grid line or a cell diagonal of the lattice, seen along its main
+    /// axis: only such rays can slip between two triangles, so only their misses are tried again.
+    /// </summary>
+    internal static bool OnGridLine(Vector3 origin, Vector3 dir)
+    {
+        float ax = MathF.Abs(dir.X), ay = MathF.Abs(dir.Y), az = MathF.Abs(dir.Z);
+        float a, b;
+        if (ay >= ax && ay >= az) { a = origin.X; b = origin.Z; }
+        else if (ax >= az) { a = origin.Y; b = origin.Z; }
+        else { a = origin.X; b = origin.Y; }
+        return Near(a) || Near(b) || Near(a - b) || Near(a + b);
+    }
+
     bool Ray(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         if (RayOnce(origin, dir, maxDistance, out hit)) return true;
+        if (!OnGridLine(origin, dir)) return false;
+        Retries++;
         var off = Nudge(dir);
         if (!RayOnce(origin + off, dir, maxDistance, out hit)) return false;
         hit.point -= off;
@@ -156,8 +180,9 @@ internal sealed class QueryRunner
         collected.Clear();
         castOrigin = origin; castDir = direction;
         Collect(origin, direction, maxDistance);
-        if (collected.Count == 0)
+        if (collected.Count == 0 && OnGridLine(origin, direction))
         {
+            Retries++;
             var off = Nudge(direction);
             castOrigin = origin + off;
             Collect(origin + off, direction, maxDistance);

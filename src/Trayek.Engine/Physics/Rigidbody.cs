@@ -78,7 +78,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public Vector3 centerOfMass
     {
-        get { system?.Flush(); return comSet ? com : proxy?.comLocal ?? com; }
+        get { system?.FlushBody(proxy); return comSet ? com : proxy?.comLocal ?? com; }
         set
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) return;
@@ -99,7 +99,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            system?.Flush();
+            system?.FlushBody(proxy);
             return proxy != null ? proxy.body.Position.ToV() : transform.TransformPoint(com);
         }
     }

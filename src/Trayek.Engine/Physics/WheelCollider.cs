@@ -55,7 +55,7 @@ public sealed class WheelCollider : Collider
         get
         {
             if (proxy == null) return 0f;
-            system?.Flush();
+            system?.FlushBody(proxy);
             proxy.UpdateSprungMasses();
             return sprung;
         }

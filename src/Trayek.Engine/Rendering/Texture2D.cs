@@ -15,17 +15,64 @@ public sealed class Texture2D : Texture
     public const int MaxDimension = 16384;
 
     int w, h;
-    byte[] data;
+    byte[] store;
     int dataVersion;
     [NonSerialized] GpuTexture? gpu;
+    // Paints the pixels the first time anything needs them (drawing, reading or editing).
+    Func<byte[]>? painter;
+
+    // The pixels, painted first if they are still to come; assigning drops a pending painter.
+    byte[] data
+    {
+        get { if (painter != null) Paint(); return store; }
+        set { painter = null; store = value; }
+    }
 
     /// <summary>A texture of the given size, filled with opaque white.</summary>
     public Texture2D(int width, int height)
     {
         CheckSize(width, height);
         w = width; h = height;
-        data = new byte[w * h * 4];
-        Array.Fill(data, (byte)255);
+        store = new byte[w * h * 4];
+        Array.Fill(store, (byte)255);
+    }
+
+    Texture2D(int width, int height, Func<byte[]> paint)
+    {
+        CheckSize(width, height);
+        w = width; h = height;
+        store = Array.Empty<byte>();
+        painter = paint;
+    }
+
+    /// <summary>
+    /// A texture whose pixels (raw RGBA, rows bottom-up, width x height x 4 bytes) are painted only when
+    /// first drawn, read or edited, so pictures that are never shown cost nothing.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, Func<byte[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture2D(width, height, paint);
+    }
+
+    /// <summary>True while the pixels are still to be painted.</summary>
+    public bool IsPaintPending => painter != null;
+
+    void Paint()
+    {
+        var paint = painter!;
+        painter = null;
+        byte[]? bytes = null;
+        try { bytes = paint(); }
+        catch (Exception e) { Debug.LogException(e); }
+        if (bytes == null || bytes.Length != w * h * 4)
+        {
+            if (bytes != null) Debug.LogError($"[Texture2D] {name}: the painted picture has {bytes.Length} bytes, not {w * h * 4}; it stays white.");
+            bytes = new byte[w * h * 4];
+            Array.Fill(bytes, (byte)255);
+        }
+        store = bytes;
+        dataVersion++;
     }
 
     /// <summary>A texture of the given size; the extra arguments are accepted for familiarity and ignored.</summary>
@@ -108,6 +155,7 @@ public sealed class Texture2D : Texture
     public void LoadRawTextureData(byte[] rgba)
     {
         if (rgba == null || rgba.Length != w * h * 4) { Debug.LogError($"[Texture2D] LoadRawTextureData needs {w * h * 4} bytes."); return; }
+        if (painter != null) data = new byte[rgba.Length]; // every pixel is replaced: no need to paint first
         Buffer.BlockCopy(rgba, 0, data, 0, rgba.Length);
         dataVersion++;
     }

@@ -28,6 +28,7 @@ public class GameManager : Behaviour
     /// <summary>Night flag and light budget (receives the player object).</summary>
     public Behaviour? dayNightManager;
     /// <summary>Vehicle templates, indexed by the saved "VehicleID".</summary>
+    [MayBeEmpty("only the saved vehicle's template is built to spawn; the other entries stay empty")]
     public GameObject[] Vehicle = Array.Empty<GameObject>();
     /// <summary>Where the vehicle is created.</summary>
     [MayBeEmpty("unset in races: the race manager spawns the player on the track")]

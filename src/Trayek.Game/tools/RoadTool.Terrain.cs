@@ -111,6 +111,7 @@ public sealed partial class RoadTool
             : new[] { 0f, MathF.Max(t - pad, 0f), t, t, t + pad, 2f * t };
         var verts = new Vector3[count * b];
         var uvs = new Vector2[count * b];
+        var (reachL, reachR) = SideReach(points, u, A);
         float s = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -119,7 +120,7 @@ public sealed partial class RoadTool
             var r = RightOf(DirectionAt(points, i));
             var rh = new Vector3(r.X, 0f, r.Z);
             var il = p - r * u; var ir = p + r * u;
-            var outL = p - r * A; var outR = p + r * A;
+            var outL = p - r * reachL[i]; var outR = p + r * reachR[i];
             if (noise)
             {
                 float wgt = f * EndcapFactor(s, total);
@@ -163,6 +164,45 @@ public sealed partial class RoadTool
         var go = ToolFolders.NewChild(meshFolder, "TerrainMesh").gameObject;
         ToolRender.Attach(go, mesh, terrainMaterial, false, true, true, terrainPhysicMaterial);
         SetLayerAuto(go, "Terrain");
+    }
+
+    /// <summary>
+    /// How far each side reaches from the road's centre at each sample: the full reach <paramref name="full"/>,
+    /// except on the inside of a bend tighter than it, where the side stops short of the bend's centre (so its
+    /// outer edge never runs backwards and folds over); the change is spread along the road at most a metre of
+    /// reach per metre of road.
+    /// </summary>
+    internal static (float[] left, float[] right) SideReach(IReadOnlyList<Vector3> points, float shoulder, float full)
+    {
+        int count = points.Count;
+        var left = new float[count]; var right = new float[count];
+        for (int i = 0; i < count; i++) { left[i] = full; right[i] = full; }
+        for (int i = 1; i + 1 < count; i++)
+        {
+            var d0 = points[i] - points[i - 1]; d0.Y = 0f;
+            var d1 = points[i + 1] - points[i]; d1.Y = 0f;
+            float l0 = d0.Length(), l1 = d1.Length();
+            if (l0 < 0.001f || l1 < 0.001f) continue;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d0, d1) / (l0 * l1), -1f, 1f));
+            if (angle < 1e-4f) continue;
+            float limit = MathF.Max(shoulder + 1f, 0.85f * 0.5f * (l0 + l1) / angle);
+            // A turn to the right (seen from above) has its centre on the right.
+            if (d0.X * d1.Z - d0.Z * d1.X <= 0f) right[i] = MathF.Min(right[i], limit);
+            else left[i] = MathF.Min(left[i], limit);
+        }
+        foreach (var reach in new[] { left, right })
+        {
+            for (int i = 1; i < count; i++) reach[i] = MathF.Min(reach[i], reach[i - 1] + Step(points, i));
+            for (int i = count - 2; i >= 0; i--) reach[i] = MathF.Min(reach[i], reach[i + 1] + Step(points, i + 1));
+        }
+        return (left, right);
+    }
+
+    static float Step(IReadOnlyList<Vector3> points, int i)
+    {
+        var d = points[i] - points[i - 1];
+        d.Y = 0f;
+        return d.Length();
     }
 
     /// <summary>Builds the walls "BackgroundLeft" and "BackgroundRight" along the rim lines of the last terrain build.</summary>

@@ -72,6 +72,32 @@ public class AvatarTests
         Assert.False(a.Character!.GetComponent<Trayek.Engine.Animation.Animator>()!.enabled);
     }
 
+    [Fact]
+    public void Seated_the_hands_hold_the_wheel_and_the_feet_rest_on_the_pedals()
+    {
+        using var e = NewEngine();
+        var r = Spawn();
+        e.Frames(30);
+        var a = r.Avatar;
+        var model = a.Character!.transform;
+        foreach (var (joint, upper, goal) in new[] { ("HandL", "UpperArmL", a.leftHand!), ("HandR", "UpperArmR", a.rightHand!), ("FootL", "UpperLegL", a.leftFoot!), ("FootR", "UpperLegR", a.rightFoot!) })
+        {
+            var end = model.FindDeep(joint)!;
+            var root = model.FindDeep(upper)!;
+            var mid = end.parent!;
+            float reach = Vector3.Distance(root.position, mid.position) + Vector3.Distance(mid.position, end.position);
+            float want = Vector3.Distance(root.position, goal.position);
+            // On the goal when it is within reach; else stretched toward it as far as the limb goes.
+            float miss = Vector3.Distance(end.position, goal.position);
+            Assert.True(miss < MathF.Max(0.02f, want - reach + 0.02f), $"{joint} is {miss} m from its goal");
+            Assert.True(Quaternion.Angle(end.rotation, goal.rotation) < 1f, $"{joint} rotation");
+        }
+        // Out of the seat the arms hang as the model has them.
+        var forearm = model.FindDeep("ForearmL")!;
+        a.turunKendaraan();
+        Assert.True(Quaternion.Angle(forearm.localRotation, Quaternion.identity) < 1f);
+    }
+
     [Theory]
     [InlineData("Extreme")]
     [InlineData("Race")]

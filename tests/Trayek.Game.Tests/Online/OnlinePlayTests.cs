@@ -72,6 +72,17 @@ public class OnlinePlayTests
     }
 
     [Fact]
+    public void Horn_calls_count_as_online_only_inside_a_room()
+    {
+        using var rig = new OnlineSceneRig();
+        rig.PeerCreates("Ana", "JalanRaya");
+        Assert.False(Trayek.Game.Driving.Horns.TeloletManager.IsOnline(), "online mode in the lobby: nobody to tell");
+        LobbyManager.JoinRoom("JalanRaya");
+        Assert.True(rig.Engine.RunUntil(() => RoomNetwork.InRoom));
+        Assert.True(Trayek.Game.Driving.Horns.TeloletManager.IsOnline());
+    }
+
+    [Fact]
     public void Leaving_removes_the_remote_bus_and_its_tile()
     {
         using var rig = new OnlineSceneRig();

@@ -134,6 +134,52 @@ public class CharacterManager : Behaviour, IDriverAvatar
         transform.SetLocalPositionAndRotation(myPosition, myRotation);
     }
 
+    // The model's limb joints, upper to end, for the driving pose: left and right arm, left and right leg.
+    [NonSerialized] readonly Transform?[] limbJoints = new Transform?[12];
+    [NonSerialized] readonly Quaternion[] limbRest = new Quaternion[12];
+    static readonly string[] LimbJointNames =
+    {
+        "UpperArmL", "ForearmL", "HandL", "UpperArmR", "ForearmR", "HandR",
+        "UpperLegL", "LowerLegL", "FootL", "UpperLegR", "LowerLegR", "FootR",
+    };
+
+    void FindLimbs()
+    {
+        var root = Character != null ? Character.transform : null;
+        for (int i = 0; i < limbJoints.Length; i++)
+        {
+            limbJoints[i] = root?.FindDeep(LimbJointNames[i]);
+            limbRest[i] = limbJoints[i]?.localRotation ?? Quaternion.identity;
+        }
+    }
+
+    // Out of the seat the limbs go back to the model's own pose before the walking animation takes them.
+    void RestoreLimbs()
+    {
+        for (int i = 0; i < limbJoints.Length; i++)
+            if (limbJoints[i] is { } j) j.localRotation = limbRest[i];
+    }
+
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        // After the animator's pose: hands on the steering wheel, feet on the pedals.
+        if (!Driving || Character == null) return;
+        Limb(0, leftHand);
+        Limb(3, rightHand);
+        Limb(6, leftFoot);
+        Limb(9, rightFoot);
+    }
+
+    void Limb(int first, Transform? goal)
+    {
+        var a = limbJoints[first];
+        var b = limbJoints[first + 1];
+        var c = limbJoints[first + 2];
+        if (goal == null || a == null || b == null || c == null) return;
+        TwoBoneIK.Solve(a, b, c, goal);
+    }
+
     /// <summary>Switches the walking parts (walker, input, body collider) on or off together; the body is kinematic while off.</summary>
     public void CharacterComponent(bool active)
     {
@@ -178,6 +224,7 @@ public class CharacterManager : Behaviour, IDriverAvatar
     {
         gameObject.tag = Tags.Player;
         Driving = false;
+        RestoreLimbs();
         CharacterComponent(true);
         if (animator != null) animator.SetBool(DriveFlag, false);
         var t = transform;
@@ -216,6 +263,7 @@ public class CharacterManager : Behaviour, IDriverAvatar
         Character.SetActive(true);
         animator ??= GetComponent<Animator>();
         animator?.Rebind();
+        FindLimbs();
         return true;
     }
 

@@ -22,13 +22,5 @@ public sealed class Telolet : Behaviour
     public void HornTelolet5() => Play(Telolet5);
     public void HornTelolet6() => Play(Telolet6);
 
-    void Play(AudioClip? clip)
-    {
-        if (audioSource == null || clip == null) return;
-        audioSource.Stop();
-        audioSource.clip = clip;
-        audioSource.loop = false;
-        audioSource.volume = 1f;
-        audioSource.Play();
-    }
+    void Play(AudioClip? clip) => TeloletManager.PlayOnce(audioSource, clip);
 }

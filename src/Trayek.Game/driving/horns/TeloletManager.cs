@@ -47,14 +47,17 @@ public sealed class TeloletManager : Behaviour
     [RemoteCall] public void RPC_TeloletViral(int nomor) => PlayClip(At(TeloletViral, nomor));
 
     /// <summary>Stops the source and plays the clip once at full volume; nothing for no clip.</summary>
-    public void PlayClip(AudioClip? clip)
+    public void PlayClip(AudioClip? clip) => PlayOnce(audioSource, clip);
+
+    /// <summary>Stops <paramref name="source"/> and plays <paramref name="clip"/> on it once at full volume; nothing without either.</summary>
+    public static void PlayOnce(AudioSource? source, AudioClip? clip)
     {
-        if (clip == null || audioSource == null) return;
-        audioSource.Stop();
-        audioSource.clip = clip;
-        audioSource.loop = false;
-        audioSource.volume = 1f;
-        audioSource.Play();
+        if (clip == null || source == null) return;
+        source.Stop();
+        source.clip = clip;
+        source.loop = false;
+        source.volume = 1f;
+        source.Play();
     }
 
     /// <summary>True when the saved play mode is online and this client is in a room (outside one there is nobody to tell).</summary>

@@ -130,7 +130,7 @@ public class LiveryManager : Behaviour, IPreviewVehicleUser
         picked = picture;
         liveryPath = picture.Path;
         if (liveryPreview != null) liveryPreview.texture = tex;
-        if (priceText != null) priceText.text = customLiveryPrice.ToString("N0", CultureInfo.InvariantCulture);
+        if (priceText != null) priceText.text = CoinFormat.Format(customLiveryPrice);
         ShopTweens.Rewire(BuyButton, "Buy", () => { TombolBuyCustomLivery(); ShellSeams.Click(); });
         ShopTweens.Rewire(BuyButton, "WatchAd", () => { TombolRewardedLivery(); ShellSeams.Click(); });
         StopAllCoroutines();

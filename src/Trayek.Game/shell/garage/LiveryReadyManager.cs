@@ -89,7 +89,7 @@ public class LiveryReadyManager : Behaviour, IPreviewVehicleUser
 
     void WritePrice()
     {
-        if (priceText != null) priceText.text = modificationPrice.ToString("N0", CultureInfo.InvariantCulture);
+        if (priceText != null) priceText.text = CoinFormat.Format(modificationPrice);
     }
 
     /// <summary>Builds one tile per preset texture under <see cref="LiveryButtonParent"/>.</summary>

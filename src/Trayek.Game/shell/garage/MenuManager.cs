@@ -209,7 +209,7 @@ public class MenuManager : Behaviour
         BuyButton?.SetActive(false);
         var (go, cg, rt) = owned ? (SelectButton, selectCG, selectRT) : (BuyButton, buyCG, buyRT);
         if (go != null) showRoutine = StartCoroutine(AnimateShow(go, cg, rt));
-        if (PriceText != null) PriceText.text = owned ? "" : PriceOf(VehicleID).ToString("N0", CultureInfo.InvariantCulture);
+        if (PriceText != null) PriceText.text = owned ? "" : CoinFormat.Format(PriceOf(VehicleID));
     }
 
     /// <summary>Arrows shown only where the carousel can move (lists of two or more).</summary>

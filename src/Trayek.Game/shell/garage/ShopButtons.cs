@@ -56,7 +56,7 @@ public sealed class ShopButtons
     public void Offer(Behaviour owner, Text? priceText, int price, Action buyWithCoins, Action buyWithAdvert, float seconds)
     {
         if (drive.IsAlive()) drive.SetActive(false);
-        if (priceText.IsAlive()) priceText.text = price.ToString("N0", CultureInfo.InvariantCulture);
+        if (priceText.IsAlive()) priceText.text = CoinFormat.Format(price);
         if (!buy.IsAlive()) return;
         Rewire(buy, "Buy", buyWithCoins);
         Rewire(buy, "WatchAd", buyWithAdvert);

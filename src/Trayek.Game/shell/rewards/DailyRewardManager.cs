@@ -293,7 +293,7 @@ public sealed class DailyRewardManager : Behaviour
                 outline.effectDistance = active ? new Vector2(3f, -3f) : new Vector2(1f, -1f);
             }
             if (i < checkMarks.Length && checkMarks[i] != null) checkMarks[i]!.SetActive(i < currentStreak);
-            if (i < rewardTexts.Length && rewardTexts[i] != null) rewardTexts[i]!.text = Amount(i, cycleCount).ToString("N0", CultureInfo.CurrentCulture);
+            if (i < rewardTexts.Length && rewardTexts[i] != null) rewardTexts[i]!.text = CoinFormat.Format(Amount(i, cycleCount));
         }
     }
 

@@ -112,10 +112,11 @@ public sealed class AnalyticsManager : Behaviour
         Debug.Log($"[Analytics] Update available: {remoteText} (running {localText}).");
     }
 
-    /// <summary>The update panel's button: the app's store page (desktop builds only log it).</summary>
+    /// <summary>The update panel's button: opens the app's store page through the safe address opener.</summary>
     public void updateLink()
     {
-        Debug.Log("[Analytics] Store page: " + StorePrefix + Device.PackageName);
+        string address = StorePrefix + Device.PackageName;
+        if (!UrlOpener.Open(address)) Debug.LogWarning("[Analytics] The store page could not be opened: " + address);
     }
 
     void OnTokenReceived(string token) => Debug.Log("[Analytics] Push token received.");

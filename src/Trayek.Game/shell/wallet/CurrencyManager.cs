@@ -285,7 +285,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
     }
 
     /// <summary>A coin amount as a whole number with the current culture's digit grouping.</summary>
-    public static string FormatCoins(int coins) => coins.ToString("N0", CultureInfo.CurrentCulture);
+    public static string FormatCoins(int coins) => CoinFormat.Format(coins);
 
     /// <inheritdoc/>
     protected override void Update()

@@ -161,6 +161,13 @@ public class CarAIController : Behaviour
 
     float Speed => rigbody != null ? rigbody.velocity.Length() : 0f;
 
+    /// <summary>Seconds between two looks of the sensors.</summary>
+    public const float SensorInterval = 1f / 15f;
+    static int sensorStagger;
+    // Starts at a different phase for each car, so the cars' sensor passes spread over the frames.
+    // The first look comes at once; the next ones are offset by the car's phase.
+    [NonSerialized] float sensorClock = (sensorStagger++ % 8) * (SensorInterval / 8f) + SensorInterval, sensorElapsed;
+
     // ---------------------------------------------------------------- per frame
 
     /// <inheritdoc/>
@@ -174,7 +181,18 @@ public class CarAIController : Behaviour
         }
         float dt = Time.deltaTime;
         sensorTimer += dt;
-        if (sensorTimer >= sensorStartDelay) SensorPass(dt);
+        if (sensorTimer >= sensorStartDelay)
+        {
+            // The sensors look 15 times a second, the cars out of step with each other.
+            sensorClock += dt;
+            sensorElapsed += dt;
+            if (sensorClock >= SensorInterval)
+            {
+                SensorPass(sensorElapsed);
+                sensorElapsed = 0f;
+                sensorClock = sensorClock >= 2f * SensorInterval ? 0f : sensorClock - SensorInterval;
+            }
+        }
         CornerCheck();
         float throttle;
         if (tempStop) { waktu += dt; throttle = 0f; }

@@ -50,7 +50,13 @@ public class TrafficManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    int CountOf(string kind) => kind switch
+    /// <summary>
+    /// Multiplies every pool's size; a knob for benchmarks that need more cars on the road, not a game
+    /// setting (1 = the counts above).
+    /// </summary>
+    public static int BenchmarkPoolScale = 1;
+
+    int CountOf(string kind) => Math.Max(1, BenchmarkPoolScale) * kind switch
     {
         "Car" => carCount,
         "Bus" => busCount,

@@ -1,0 +1,40 @@
+using Trayek.Engine.Physics;
+using Trayek.Engine.Rendering;
+using Trayek.Testing;
+using Xunit;
+
+namespace Trayek.Engine.Tests.Physics;
+
+/// <summary>Rays down onto a grid-built ground hit even on its edges and vertices; only rays on the lattice are tried twice.</summary>
+public class GridRayTests
+{
+    [Fact]
+    public void Vertical_rays_on_vertices_edges_and_diagonals_of_a_grid_all_hit()
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        // 50 cells of 2 m a side (5,000 triangles, enough for the tree to be regrouped at the first
+        // step after they go in): vertices and edges at even coordinates.
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Primitives.Plane(50, 100f);
+        Trayek.Engine.Physics.Physics.SyncTransforms();
+        e.Frames(3);
+        int misses = 0, rays = 0;
+        for (float x = -8f; x <= 8f; x += 0.5f)
+            for (float z = -8f; z <= 8f; z += 0.5f)
+            {
+                rays++;
+                if (!Trayek.Engine.Physics.Physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, out var hit, 10f) || MathF.Abs(hit.point.Y) > 1e-3f
+                    || MathF.Abs(hit.point.X - x) > 1e-3f || MathF.Abs(hit.point.Z - z) > 1e-3f) misses++;
+            }
+        Assert.Equal(0, misses);
+        Assert.True(rays > 1000);
+    }
+
+    [Theory]
+    [InlineData(2f, 3.3f, true)]      // on a grid line
+    [InlineData(2.37f, 3.3f, false)]
+    [InlineData(1.31f, 1.31f, true)]  // on a cell diagonal
+    [InlineData(1.31f, -1.31f, true)] // on the other diagonal
+    [InlineData(0.1234f, 0.987f, false)]
+    public void Only_rays_on_the_lattice_count_as_on_a_grid_line(float x, float z, bool expected)
+        => Assert.Equal(expected, QueryRunner.OnGridLine(new Vector3(x, 7.77f, z), -Vector3.UnitY));
+}
