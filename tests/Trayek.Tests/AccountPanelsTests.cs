@@ -34,8 +34,11 @@ public class AccountPanelsTests
         if (offline)
         {
             // Offline from the start: the name panel cannot open; the profile button explains why.
-            q.Then("menu shown", static () => Account != null && ScreenPointer.Reaches(ProfileButton), () => RecordStart(seen), 900);
-            q.Click(ProfileButton);
+            // Without a name panel the daily reward takes its turn at once; the player closes it first.
+            q.Click("daily reward close", static () => EngineObject.FindObjectOfType<DailyRewardManager>()?.rewardPanel?
+                .GetComponentsInChildren<Button>().FirstOrDefault(b => b.name == "Close")?.gameObject, 900);
+            q.Click("profile button", ProfileButton, 120);
+            q.Then("panels noted", static () => true, () => RecordStart(seen));
         }
         else
         {
@@ -63,7 +66,8 @@ public class AccountPanelsTests
         seen.NoNameButtonsHidden = !account.buttonCancel!.activeSelf && !account.buttonDelete!.activeSelf;
     }
 
-    const string ProfileButton = "Menu UI/Profile Button";
+    /// <summary>The profile card's button: the object that holds the shown player name.</summary>
+    static GameObject? ProfileButton() => Account?.PemainName?.transform.parent?.gameObject;
     const string AdvertClose = "HouseAdOverlay/Close";
 
     [Theory]

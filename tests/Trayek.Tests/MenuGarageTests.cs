@@ -55,4 +55,49 @@ public class MenuGarageTests
         Assert.Equal("25,000", seen["vehicle"]);
         Assert.Equal("BELI 5,000", seen["avatar"]);
     }
+
+    [Fact]
+    public void A_drag_turns_the_garage_camera_only_when_it_starts_off_the_buttons_wherever_it_goes()
+    {
+        using var s = new MenuSession();
+        var yaw = new Dictionary<string, float>();
+        Trayek.Game.Shell.Garage.CameraMenu Cam() => EngineObject.FindObjectOfType<Trayek.Game.Shell.Garage.CameraMenu>()!;
+        s.At(R, () => MenuSession.Press("Play Button"));
+        s.At(R + 60, () =>
+        {
+            yaw["before button drag"] = Cam().rotationYAxis;
+            var next = MenuSession.Find("Next Button").GetComponent<Trayek.Engine.UI.RectTransform>()!.screenCenter;
+            s.Drag(next, next - new Vector2(400f, 0f), 20);
+        });
+        s.At(R + 120, () =>
+        {
+            yaw["after button drag"] = Cam().rotationYAxis;
+            // From the open garage floor across the right-hand arrow button.
+            s.Drag(new Vector2(900f, 300f), new Vector2(1250f, 360f), 20);
+        });
+        s.At(R + 180, () => { yaw["after garage drag"] = Cam().rotationYAxis; yaw["pitch"] = Cam().rotationXAxis; });
+        Assert.Equal(0, s.Run(R + 185));
+        Assert.Equal(yaw["before button drag"], yaw["after button drag"], 0.01f);
+        Assert.True(MathF.Abs(yaw["after garage drag"] - yaw["after button drag"]) > 5f, $"{yaw["after button drag"]} -> {yaw["after garage drag"]}");
+        // The menu camera looks down at the bus: its pitch is read in -180..180 and stays in the garage's 0..50.
+        Assert.InRange(yaw["pitch"], 0f, 50f);
+    }
+
+    [Fact]
+    public void The_avatar_shop_camera_shows_the_avatar_from_feet_to_head()
+    {
+        using var s = new MenuSession();
+        Vector3 feet = default, head = default;
+        s.At(R, () => MenuSession.Press("Avatar Button"));
+        s.At(R + 90, () =>
+        {
+            var cam = Trayek.Engine.Rendering.Camera.main!;
+            var stand = GameObject.Find("SpawnPointCharacter")!.transform.position;
+            feet = cam.WorldToScreenPoint(stand);
+            head = cam.WorldToScreenPoint(stand + new Vector3(0f, 1.9f, 0f));
+        });
+        Assert.Equal(0, s.Run(R + 95));
+        Assert.InRange(feet.Y, 0f, Trayek.Engine.Rendering.Window.HeadlessHeight);
+        Assert.InRange(head.Y, 0f, Trayek.Engine.Rendering.Window.HeadlessHeight);
+    }
 }

@@ -127,6 +127,9 @@ public sealed class MenuSession : EngineSystem, IDisposable
     /// <summary>Clicks the pointer at a screen point: down on the next frame, up on the one after.</summary>
     public void Click(Vector2 screen) => pointer.Queue(screen);
 
+    /// <summary>Drags the pointer from one screen point to another over some frames, then lifts it.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames) => pointer.Drag(from, to, frames);
+
     /// <summary>Lines of the run's log that start with the given level, such as "[error]" or "[warn]".</summary>
     public string[] LogLines(string level) =>
         File.ReadAllLines(Path.Combine(DataDir, "trayek.log")).Where(l => l.StartsWith(level, StringComparison.Ordinal)).ToArray();
@@ -143,13 +146,22 @@ public sealed class MenuSession : EngineSystem, IDisposable
 
     sealed class Pointer : InputSource
     {
-        Vector2 at;
-        int phase;
+        Vector2 at, from, to;
+        int phase, dragFrames, dragStep = -1;
 
         public void Queue(Vector2 screen) { at = screen; phase = 2; }
 
+        public void Drag(Vector2 a, Vector2 b, int frames) { from = a; to = b; dragFrames = Math.Max(1, frames); dragStep = 0; }
+
         public override void Poll()
         {
+            if (dragStep >= 0)
+            {
+                bool down = dragStep <= dragFrames;
+                VirtualInput.FeedPointer(0, Vector2.Lerp(from, to, Math.Min(1f, dragStep / (float)dragFrames)), down);
+                dragStep = down ? dragStep + 1 : -1;
+                return;
+            }
             if (phase == 0) return;
             VirtualInput.FeedPointer(0, at, phase == 2);
             phase--;

@@ -30,6 +30,8 @@ public static class GarageShops
         var rims = ShopPanel("Rims", host.transform, "VELG");
         var rimsShop = host.AddComponent<RimsManager>();
         rimsShop.DriveButton = driveButton;
+        // The tile frame fills the tile behind its dark number: the chosen one is marked light orange, not black.
+        rimsShop.selectedFrameColor = new Color(1f, 0.8f, 0.55f, 1f);
         var grid = UiParts.Rect("Rim Tiles", rims.transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(300f, 380f));
         grid.gameObject.AddComponent<VerticalLayoutGroup>();
         rimsShop.buttonParent = grid.transform;

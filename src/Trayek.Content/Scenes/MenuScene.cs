@@ -65,7 +65,10 @@ public static class MenuScene
         camGo.transform.position = carTarget.position + camGo.transform.rotation * new Vector3(0f, 0f, -15f);
         var orbit = camGo.AddComponent<CameraMenu>();
         orbit.SpawnPointCar = carTarget;
-        orbit.SpawnPointCharacter = characterStand;
+        // The camera looks at the avatar's chest, not at the stand under its feet, so the whole avatar shows.
+        var characterView = new GameObject("CameraTargetCharacter").transform;
+        characterView.position = characterStand.position + new Vector3(0f, 0.9f, 0f);
+        orbit.SpawnPointCharacter = characterView;
         orbit.distance = 15f; orbit.distanceMin = 9f; orbit.distanceMax = 24f;
         orbit.AutoRotate = false;
 
@@ -161,6 +164,8 @@ public static class MenuScene
         var daily = Shell.MenuStartup.Build(root.transform);
         Shell.DeveloperPanels.Build(root.transform, theme, settings.panelGraphics!.GetComponent<GraphicsSettingsMenu>()!);
         themeManager.accountButtons = Shell.AccountPanels.Build(root.transform, account);
+        // The profile card belongs to the home screen; in the garage it would cover the top of every shop panel.
+        account.PemainName!.transform.parent!.SetParent(home.transform, false);
         daily.startupTurns = StartupTurns(root.transform, account);
 
         home.SetActive(true);

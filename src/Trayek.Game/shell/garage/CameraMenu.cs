@@ -54,8 +54,7 @@ public class CameraMenu : Behaviour
     {
         target = SpawnPointCar;
         defaultDistance = distance; defaultMin = distanceMin; defaultMax = distanceMax;
-        var e = transform.eulerAngles;
-        rotationYAxis = e.Y; rotationXAxis = e.X;
+        ResetValues();
         lerpDistance = distance;
         eventSystem = EventSystem.current;
     }
@@ -64,7 +63,10 @@ public class CameraMenu : Behaviour
     protected override void Update()
     {
         eventSystem ??= EventSystem.current;
-        if (eventSystem != null) uiBlocking = eventSystem.IsPointerOverGameObject();
+        if (eventSystem == null) return;
+        // A drag keeps the decision taken where it began: one that starts on a button never turns the camera,
+        // one that starts on the garage keeps turning it when it passes over a panel.
+        if (Input.touchCount == 0 || Input.GetTouch(0).phase == TouchPhase.Began) uiBlocking = eventSystem.IsPointerOverGameObject();
     }
 
     /// <inheritdoc/>
@@ -148,7 +150,8 @@ public class CameraMenu : Behaviour
     public void ResetValues()
     {
         var e = transform.eulerAngles;
-        rotationYAxis = e.Y; rotationXAxis = e.X;
+        // Angles come back as 0..360: a camera looking slightly up reads 350, which is a pitch of -10, not 350.
+        rotationYAxis = e.Y; rotationXAxis = e.X > 180f ? e.X - 360f : e.X;
         velocityX = velocityY = targetVelX = targetVelY = 0f;
     }
 
