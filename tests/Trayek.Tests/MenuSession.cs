@@ -47,13 +47,8 @@ public sealed class MenuSession : EngineSystem, IDisposable
     /// <summary>Runs the menu for <paramref name="frames"/> frames with extra command-line options; returns the exit code.</summary>
     public int Run(int frames, params string[] extra)
     {
+        MenuStatics.Reset();
         DailyRewardManager.hasShownThisSession = !DailyReward;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
-        AccountConnection.Reset();
         void Install(CommandLine _) { GameLoop.AddSystem(this); VirtualInput.AddSource(pointer); }
         GameHost.Installing += Install;
         try

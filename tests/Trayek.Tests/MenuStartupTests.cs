@@ -54,12 +54,7 @@ public class MenuStartupTests
         var dir = Path.Combine(Path.GetTempPath(), "trayek-menu-" + Guid.NewGuid().ToString("N"));
         var watcher = new Watcher();
         void Install(CommandLine _) => GameLoop.AddSystem(watcher);
-        DailyRewardManager.hasShownThisSession = false;
-        MenuManager.isInitialized = false;
-        AccountManager.isInitialized = false;
-        MobileAdsController._isInitialized = false;
-        AdsManager.isInitialized = false;
-        ConsentInformation.Reset();
+        MenuStatics.Reset();
         LocalClock.Source = () => new DateTime(2026, 3, 14, 10, 0, 0);
         GameHost.Installing += Install;
         try

@@ -58,7 +58,8 @@ public static class AdsRig
         rt.color = Color.white;
         var go = DrivingHud.TextButton("Teleport", rbox.transform, UiParts.Centre, new Vector2(90f, -50f), new Vector2(160f, 60f), rect, "GO", new Color(0.15f, 0.55f, 0.3f));
         var cancel = DrivingHud.TextButton("Cancel", rbox.transform, UiParts.Centre, new Vector2(-90f, -50f), new Vector2(160f, 60f), rect, "LATER", new Color(0.35f, 0.38f, 0.45f));
-        go.GetComponent<Button>()!.onClick.AddPersistentListener(() => { ready.SetActive(false); teleport.TombolTeleport(); });
+        go.GetComponent<Button>()!.onClick.AddPersistentListener(() => ready.SetActive(false));
+        go.GetComponent<Button>()!.onClick.AddPersistentListener(teleport.TombolTeleport);
         cancel.GetComponent<Button>()!.onClick.AddPersistentListener(() => ready.SetActive(false));
         ready.SetActive(false);
         teleport.ReadyTeleportPannel = ready;

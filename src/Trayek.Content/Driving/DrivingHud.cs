@@ -258,7 +258,7 @@ public sealed class DrivingHud
         var buy = TextButton("BeliTelolet", root.transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(180f, 40f), sprite, "+", new Color(0.2f, 0.5f, 0.35f));
         buy.GetComponent<Button>()!.onClick.AddPersistentListener(basuri.BeliTelolet);
         basuri.buyButton = buy;
-        basuri.buyLabel = buy.GetComponentInChildren<Text>();
+        basuri.buyLabel = buy.GetComponentInChildren<Text>(true);
         basuri.Sirene = groups[0];
         basuri.TeloletV3 = groups[1];
         basuri.TeloletV4 = groups[2];
@@ -362,22 +362,11 @@ public sealed class DrivingHud
         panel.IndRetingKiri = kiri.GetComponent<Image>();
         panel.IndRetingKanan = kanan.GetComponent<Image>();
         var doors = panelGo.AddComponent<Trayek.Game.Driving.Vehicle.DoorController>();
-        static Trayek.Game.Driving.Vehicle.VehicleLamp? Lamp() =>
-            GameObject.FindWithTag(Tags.Player)?.GetComponent<Trayek.Game.Driving.Vehicle.VehicleLamp>();
-        // The buttons switch the vehicle's lamps and the panel follows them, as it does for the keys; without
-        // a vehicle lamp they work the panel alone.
-        static void Clicked() => LampController.Click?.Invoke();
-        lamp.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolLampu(); Clicked(); } else panel.TombolLampuUtama(); });
-        kiri.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolSignalLeft(); Clicked(); } else panel.TombolLampuKiri(); });
-        kanan.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolSignalRight(); Clicked(); } else panel.TombolLampuKanan(); });
-        hazard.onClick.AddPersistentListener(() => { if (Lamp() is { } l) { l.TombolHazard(); Clicked(); } else panel.TombolLampuHazard(); });
-        jauh.onClick.AddPersistentListener(() =>
-        {
-            var l = Lamp();
-            if (l == null) return;
-            l.SetHighBeam(!l.isHighBeam);
-            if (l.isHighBeam) Clicked();
-        });
+        lamp.onClick.AddPersistentListener(panel.PressLamp);
+        kiri.onClick.AddPersistentListener(panel.PressSignalLeft);
+        kanan.onClick.AddPersistentListener(panel.PressSignalRight);
+        hazard.onClick.AddPersistentListener(panel.PressHazard);
+        jauh.onClick.AddPersistentListener(panel.PressHighBeam);
         doorL.onClick.AddPersistentListener(doors.BukaPintuKiri);
         doorR.onClick.AddPersistentListener(doors.BukaPintuKanan);
         hatch.onClick.AddPersistentListener(doors.BukaPintuAtas);
@@ -392,8 +381,10 @@ public sealed class DrivingHud
         Buttons.cameraController = cameraController;
         // The promotion panel animates the pause panel in and out; the game manager stops time and sound.
         var cross = CrossPromo;
-        pause.onClick.AddPersistentListener(() => { if (!cross.IsShowing) cross.ButtonPause(); manager.TombolPause(); });
-        resume.onClick.AddPersistentListener(() => { cross.ButtonPause(); manager.TombolResume(); });
+        pause.onClick.AddPersistentListener(cross.ShowPause);
+        pause.onClick.AddPersistentListener(manager.TombolPause);
+        resume.onClick.AddPersistentListener(cross.ButtonPause);
+        resume.onClick.AddPersistentListener(manager.TombolResume);
         garage.onClick.AddPersistentListener(manager.TombolGarage);
         hide.onClick.AddPersistentListener(manager.ButtonHideControl);
         camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
@@ -414,12 +405,15 @@ public sealed class DrivingHud
         looks.SetActive(cameraController.mode == CameraController.Mode.Driver);
     }
 
-    /// <summary>Connects the buttons to pause, resume and leave actions (the online manager's) and the camera.</summary>
-    public void Bind(Action pauseAction, Action resumeAction, Action garageAction, CameraController cameraController)
+    /// <summary>Connects the buttons to the online manager and the camera.</summary>
+    public void Bind(Trayek.Game.Modes.Online.OnlineManager manager, CameraController cameraController)
     {
-        pause.onClick.AddPersistentListener(pauseAction);
-        resume.onClick.AddPersistentListener(resumeAction);
-        garage.onClick.AddPersistentListener(garageAction);
+        manager.buttonManager = Buttons;
+        Buttons.cameraController = cameraController;
+        pause.onClick.AddPersistentListener(manager.TombolPause);
+        resume.onClick.AddPersistentListener(manager.TombolResume);
+        garage.onClick.AddPersistentListener(manager.TombolGarage);
+        hide.onClick.AddPersistentListener(manager.ButtonHideControl);
         camera.onClick.AddPersistentListener(cameraController.NextCameraMode);
         cameraController.NoCam ??= CameraLabel;
         if (PlayModes.Saved == PlayModes.Online) BindLooks(cameraController);
@@ -444,13 +438,9 @@ public sealed class DrivingHud
 
     internal static GameObject TextButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Sprite sprite, string label, Color color, bool addButton = true)
     {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color, sprite);
-        if (addButton) img.gameObject.AddComponent<Button>();
-        var t = UiParts.Label("Label", img.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, (int)MathF.Min(26f, size.Y * 0.4f), label);
-        t.color = Color.white;
-        t.fontStyle = FontStyle.Bold;
-        t.raycastTarget = false;
-        return img.gameObject;
+        int fontSize = (int)MathF.Min(26f, size.Y * 0.4f);
+        return addButton ? UiParts.Button(name, parent, anchor, pos, size, label, color, null, fontSize, sprite).gameObject
+            : UiParts.LabelledImage(name, parent, anchor, pos, size, label, color, fontSize, sprite).gameObject;
     }
 
     internal static Sprite ToSprite(Pixels p)

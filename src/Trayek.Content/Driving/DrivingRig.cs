@@ -14,8 +14,8 @@ public static class DrivingRig
     /// <summary>The saved key that picks the camera mode the rig starts in (0 driver .. 5 cinematic); absent = chase.</summary>
     public const string StartCameraModeKey = "StartCameraMode";
 
-    /// <summary>Builds the rig into the scene being built; returns its offline HUD.</summary>
-    public static DrivingHud Build(Scene scene, WorldInfo world)
+    /// <summary>Builds the rig into the scene being built; returns what it made.</summary>
+    public static DrivingRigParts Build(Scene scene, WorldInfo world)
     {
         Shell.ShellServices.BuildMissingPersistent();
 
@@ -77,7 +77,7 @@ public static class DrivingRig
         AvatarRig.BindHud(canvasOffline, hud.Buttons, controller, manager.dayNightManager);
 
         // Online play: lobby, rooms, chat and the networked spawn, under the online root and canvas.
-        OnlineRig.Build(world, online, canvasOnline, controller, manager);
+        var onlineParts = OnlineRig.Build(world, online, canvasOnline, controller, manager);
         Shell.ShellThemes.PlaceInDrivingScene(canvasOnline);
 
         // Horn clips from the remote configuration, downloaded once into the data folder.
@@ -92,7 +92,7 @@ public static class DrivingRig
             new GroundMaterial { physicMaterial = GroundMaterials.Terrain, grip = 0.7f, drag = 2.5f, surfaceType = GroundMaterial.SurfaceType.Soft },
         };
         VehicleSoundRig.AttachTireEffects(grounds);
-        return hud;
+        return new DrivingRigParts(hud, manager, controller, canvasOffline, onlineParts);
     }
 
     // Top centre of the offline HUD, under the clock: the coin balance, faded with the controls.

@@ -24,13 +24,12 @@ public static class ExtremeRig
     public static readonly Vector3 GateVolume = new(13f, 6f, 2f);
 
     /// <summary>Adds the mode objects to the extreme scene being built (after the driving rig).</summary>
-    public static ExtremeManager Build(WorldInfo world)
+    public static ExtremeManager Build(WorldInfo world, DrivingRigParts rig)
     {
-        var canvas = GameObject.Find("CanvasOffline");
         var manager = new GameObject("ExtremeManager").AddComponent<ExtremeManager>();
-        manager.controlPanel = GameObject.Find("ControlPanel");
-        manager.pausePanel = GameObject.Find("PausePanel");
-        if (canvas != null) BuildUi(manager, canvas.transform);
+        manager.controlPanel = rig.Hud.ControlPanel;
+        manager.pausePanel = rig.Hud.PausePanel;
+        BuildUi(manager, rig.CanvasOffline.transform);
         PlaceCheckpoints(world);
         foreach (var laut in GameObject.FindGameObjectsWithTag(Tags.Laut))
             if (laut.GetComponent<Collider>() != null) laut.AddComponent<WaterTrigger>();
@@ -104,12 +103,8 @@ public static class ExtremeRig
         var title = Label("Title", box.transform, UiParts.Centre, new Vector2(0f, 100f), new Vector2(420f, 50f), 32);
         title.text = "Tercebur!";
         manager.reachedDistanceText = Label("Reached", box.transform, UiParts.Centre, new Vector2(0f, 40f), new Vector2(420f, 40f), 26);
-        var restart = UiParts.Image("TombolRestart", box.transform, UiParts.Centre, new Vector2(0f, -35f), new Vector2(260f, 60f), new Color(0.15f, 0.6f, 0.3f), sprite);
-        restart.gameObject.AddComponent<Button>().onClick.AddPersistentListener(manager.TombolRestart);
-        Label("Label", restart.transform, UiParts.Centre, Vector2.Zero, new Vector2(260f, 60f), 24).text = "Restart";
-        var garage = UiParts.Image("TombolGarage", box.transform, UiParts.Centre, new Vector2(0f, -105f), new Vector2(260f, 60f), new Color(0.3f, 0.35f, 0.5f), sprite);
-        garage.gameObject.AddComponent<Button>().onClick.AddPersistentListener(manager.TombolGarage);
-        Label("Label", garage.transform, UiParts.Centre, Vector2.Zero, new Vector2(260f, 60f), 24).text = "Garage";
+        UiParts.Button("TombolRestart", box.transform, UiParts.Centre, new Vector2(0f, -35f), new Vector2(260f, 60f), "Restart", new Color(0.15f, 0.6f, 0.3f), manager.TombolRestart, 24, sprite);
+        UiParts.Button("TombolGarage", box.transform, UiParts.Centre, new Vector2(0f, -105f), new Vector2(260f, 60f), "Garage", new Color(0.3f, 0.35f, 0.5f), manager.TombolGarage, 24, sprite);
         manager.waterPopup = popup;
     }
 

@@ -44,7 +44,7 @@ public static class OnlineRig
     }
 
     /// <summary>Builds the online objects and screens into the scene being built.</summary>
-    public static void Build(WorldInfo world, GameObject online, GameObject canvasOnline, CameraController camera, GameManager offline)
+    public static OnlineRigParts Build(WorldInfo world, GameObject online, GameObject canvasOnline, CameraController camera, GameManager offline)
     {
         var vehicles = BusDecorator.Templates();
         RegisterTemplates(vehicles);
@@ -71,9 +71,7 @@ public static class OnlineRig
         om.pausePanel = hud.PausePanel;
         om.speedoMeter = hud.Speedo;
         om.currencyText = CoinLabel(controls.transform);
-        hud.Bind(om.TombolPause, om.TombolResume, om.TombolGarage, camera);
-        om.buttonManager = hud.Buttons;
-        hud.Buttons.cameraController = camera;
+        hud.Bind(om, camera);
         AvatarRig.BindHud(canvasOnline, hud.Buttons, camera, offline.dayNightManager);
 
         var chatGo = new GameObject("Chat");
@@ -101,6 +99,7 @@ public static class OnlineRig
         fade.rectTransform.StretchToParent();
         fade.raycastTarget = false;
         om.screenFade = fade;
+        return new OnlineRigParts(om, hud);
     }
 
     // The driving HUD minus its pause panel and HIDE button, in one holder: shown only while the player
@@ -405,13 +404,5 @@ public static class OnlineRig
 
     static Button TextButton(string name, Transform parent, Vector2 pos, Vector2 size, string label, Color color,
         Vector2? anchor = null, Vector2? anchoredPos = null)
-    {
-        var img = UiParts.Image(name, parent, anchor ?? UiParts.Centre, anchoredPos ?? pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, (int)MathF.Min(20f, size.Y * 0.45f), label);
-        t.color = Color.white;
-        t.fontStyle = FontStyle.Bold;
-        t.raycastTarget = false;
-        return b;
-    }
+        => UiParts.Button(name, parent, anchor ?? UiParts.Centre, anchoredPos ?? pos, size, label, color, null, (int)MathF.Min(20f, size.Y * 0.45f));
 }

@@ -12,7 +12,7 @@ public static class ExtremeScene
     static void Build(Scene scene)
     {
         var world = ExtremeWorld.Build(scene);
-        DrivingRig.Build(scene, world);
-        ExtremeRig.Build(world);
+        var rig = DrivingRig.Build(scene, world);
+        ExtremeRig.Build(world, rig);
     }
 }

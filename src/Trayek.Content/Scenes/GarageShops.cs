@@ -138,9 +138,9 @@ public static class GarageShops
         var mc = img.gameObject.AddComponent<ModController>();
         mc.nameText = UiParts.Label("Name", img.transform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(150f, 50f), 18, "", TextAnchor.MiddleLeft);
         mc.nameText.color = Color.white;
-        mc.tryButton = Button(img.transform, "Try", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "COBA", new Color(0.1f, 0.45f, 0.85f), () => { });
-        mc.cancelButton = Button(img.transform, "Cancel", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "BATAL", new Color(0.5f, 0.5f, 0.55f), () => { });
-        mc.removeButton = Button(img.transform, "Remove", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "LEPAS", new Color(0.75f, 0.2f, 0.2f), () => { });
+        mc.tryButton = Button(img.transform, "Try", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "COBA", new Color(0.1f, 0.45f, 0.85f), null);
+        mc.cancelButton = Button(img.transform, "Cancel", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "BATAL", new Color(0.5f, 0.5f, 0.55f), null);
+        mc.removeButton = Button(img.transform, "Remove", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 44f), "LEPAS", new Color(0.75f, 0.2f, 0.2f), null);
         return img.gameObject;
     }
 
@@ -149,9 +149,9 @@ public static class GarageShops
         var group = UiParts.Rect(name, parent, new Vector2(1f, 0f), new Vector2(-190f, 110f), new Vector2(340f, 140f));
         var price = UiParts.Label("Price", group.transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(320f, 36f), 22, "", TextAnchor.MiddleCenter);
         price.color = theme.AccentColor;
-        Button(group.transform, "Buy", new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(150f, 52f), "BELI", theme.AccentColor, () => { });
-        Button(group.transform, "WatchAd", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(150f, 52f), "IKLAN", theme.PrimaryColor, () => { });
-        if (cancel) Button(group.transform, "Cancel", new Vector2(0.5f, 1f), new Vector2(0f, 20f), new Vector2(120f, 36f), "BATAL", theme.SecondaryColor, () => { });
+        Button(group.transform, "Buy", new Vector2(0f, 0f), new Vector2(80f, 40f), new Vector2(150f, 52f), "BELI", theme.AccentColor, null);
+        Button(group.transform, "WatchAd", new Vector2(1f, 0f), new Vector2(-80f, 40f), new Vector2(150f, 52f), "IKLAN", theme.PrimaryColor, null);
+        if (cancel) Button(group.transform, "Cancel", new Vector2(0.5f, 1f), new Vector2(0f, 20f), new Vector2(120f, 36f), "BATAL", theme.SecondaryColor, null);
         return (group.gameObject, price);
     }
 

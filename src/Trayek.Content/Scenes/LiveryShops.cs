@@ -54,7 +54,7 @@ public static class LiveryShops
         shop.priceText = UiParts.Label("Price", presets.transform, UiParts.Centre, new Vector2(0f, -20f), new Vector2(300f, 30f), 20, "", TextAnchor.MiddleCenter);
         shop.priceText.color = theme.AccentColor;
         shop.DriveButton = driveButton;
-        modal.Add(Button(presets.transform, "Reset", UiParts.Centre, new Vector2(0f, -160f), new Vector2(220f, 42f), "RESET LIVERY", theme.SecondaryColor, shop.ResetLivery));
+        modal.Add(Button(presets.transform, "Reset", UiParts.Centre, new Vector2(0f, -160f), new Vector2(220f, 42f), "RESET LIVERY", UiParts.Themed, shop.ResetLivery));
 
         // Custom livery.
         var custom = ShopPanel("Livery", garagePanel.transform, "CUSTOM LIVERY");
@@ -64,9 +64,9 @@ public static class LiveryShops
         customShop.DriveButton = driveButton;
         UiParts.Label("Hint", custom.transform, UiParts.Centre, new Vector2(0f, 150f), new Vector2(320f, 60f), 16,
             "Gambar PNG persegi milikmu sendiri di badan bus.", TextAnchor.MiddleCenter).color = Color.white;
-        modal.Add(Button(custom.transform, "Pick", UiParts.Centre, new Vector2(0f, 80f), new Vector2(260f, 50f), "PILIH GAMBAR", theme.PrimaryColor, customShop.GetLivery));
-        modal.Add(Button(custom.transform, "Reset", UiParts.Centre, new Vector2(0f, 15f), new Vector2(260f, 46f), "RESET LIVERY", theme.SecondaryColor, customShop.ResetLivery));
-        modal.Add(Button(custom.transform, "Site", UiParts.Centre, new Vector2(0f, -45f), new Vector2(260f, 46f), "SITUS LIVERY", theme.SecondaryColor, customShop.DownloadLivery));
+        modal.Add(Button(custom.transform, "Pick", UiParts.Centre, new Vector2(0f, 80f), new Vector2(260f, 50f), "PILIH GAMBAR", UiParts.Themed, customShop.GetLivery));
+        modal.Add(Button(custom.transform, "Reset", UiParts.Centre, new Vector2(0f, 15f), new Vector2(260f, 46f), "RESET LIVERY", UiParts.Themed, customShop.ResetLivery));
+        modal.Add(Button(custom.transform, "Site", UiParts.Centre, new Vector2(0f, -45f), new Vector2(260f, 46f), "SITUS LIVERY", UiParts.Themed, customShop.DownloadLivery));
 
         var box = UiParts.Image("Modal Livery", root, UiParts.Centre, Vector2.Zero, new Vector2(440f, 520f), new Color(0.1f, 0.12f, 0.17f, 0.97f));
         customShop.ModalLivery = box.gameObject;
@@ -82,7 +82,7 @@ public static class LiveryShops
         customShop.tombolBad = bad.gameObject;
         customShop.noticeText = bad;
         bad.gameObject.SetActive(false);
-        modal.Add(Button(box.transform, "Close", new Vector2(1f, 1f), new Vector2(-28f, -26f), new Vector2(44f, 40f), "X", theme.SecondaryColor, customShop.CloseModalLivery));
+        modal.Add(Button(box.transform, "Close", new Vector2(1f, 1f), new Vector2(-28f, -26f), new Vector2(44f, 40f), "X", UiParts.Themed, customShop.CloseModalLivery));
 
         menu.shops.Add(shop);
         menu.liveryManager = customShop;
@@ -130,11 +130,11 @@ public static class LiveryShops
     static GameObject PurchaseGroup(Transform parent, Vector2 pos, UIThemeConfig theme, List<Button?> modal, string buyLabel)
     {
         var group = UiParts.Rect("Purchase", parent, UiParts.Centre, pos, new Vector2(320f, 50f));
-        modal.Add(Button(group.transform, "Buy", UiParts.Centre, new Vector2(-80f, 0f), new Vector2(150f, 46f), buyLabel, theme.AccentColor, () => { }));
-        modal.Add(Button(group.transform, "WatchAd", UiParts.Centre, new Vector2(80f, 0f), new Vector2(150f, 46f), "IKLAN", theme.SecondaryColor, () => { }));
+        modal.Add(Button(group.transform, "Buy", UiParts.Centre, new Vector2(-80f, 0f), new Vector2(150f, 46f), buyLabel, UiParts.Themed, null));
+        modal.Add(Button(group.transform, "WatchAd", UiParts.Centre, new Vector2(80f, 0f), new Vector2(150f, 46f), "IKLAN", UiParts.Themed, null));
         return group.gameObject;
     }
 
-    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
+    static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action? onClick)
         => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick, size.Y >= 56f ? 22 : 18);
 }

@@ -100,8 +100,8 @@ public static class MenuScene
         // Home.
         var home = Panel("Home Panel", root.transform);
         menu.homePanel = home;
-        modal.Add(MenuButton(home.transform, "Play Button", new Vector2(0f, 0f), new Vector2(140f, 200f), new Vector2(220f, 60f), "MAIN", theme.PrimaryColor, menu.TombolGarage));
-        modal.Add(MenuButton(home.transform, "Avatar Button", new Vector2(0f, 0f), new Vector2(140f, 130f), new Vector2(220f, 52f), "AVATAR", theme.SecondaryColor, menu.TombolCharacter));
+        modal.Add(MenuButton(home.transform, "Play Button", new Vector2(0f, 0f), new Vector2(140f, 200f), new Vector2(220f, 60f), "MAIN", UiParts.Themed, menu.TombolGarage));
+        modal.Add(MenuButton(home.transform, "Avatar Button", new Vector2(0f, 0f), new Vector2(140f, 130f), new Vector2(220f, 52f), "AVATAR", UiParts.Themed, menu.TombolCharacter));
 
         // Garage (the carousel).
         var garage = Panel("Garage Panel", root.transform);
@@ -114,10 +114,12 @@ public static class MenuScene
         menu.BuyButton = MenuButton(buttonContent.transform, "Buy Button", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(220f, 56f), "BELI", theme.AccentColor, menu.BuyCar).gameObject;
         menu.PriceText = UiParts.Label("Price", buttonContent.transform, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(300f, 36f), 22, "", TextAnchor.MiddleCenter);
         menu.PriceText.color = theme.AccentColor;
-        var driveButton = MenuButton(buttonContent.transform, "Drive Button", new Vector2(1f, 0f), new Vector2(-140f, 70f), new Vector2(220f, 56f), "JALAN  >", theme.PrimaryColor, menu.TombolScene);
+        var driveButton = MenuButton(buttonContent.transform, "Drive Button", new Vector2(1f, 0f), new Vector2(-140f, 70f), new Vector2(220f, 56f), "JALAN  >", UiParts.Themed, menu.TombolScene);
         modal.Add(driveButton);
         var garageShops = GarageShops.Build(garage.transform, menu, theme, driveButton.gameObject);
-        modal.Add(MenuButton(buttonContent.transform, "Home Button", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, () => { menu.NoSelectCar(); menu.TombolHome(); }));
+        var homeButton = MenuButton(buttonContent.transform, "Home Button", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", UiParts.Themed, menu.NoSelectCar);
+        homeButton.onClick.AddPersistentListener(menu.TombolHome);
+        modal.Add(homeButton);
 
         // Play-scene choice.
         var scenePanel = Panel("Scene Panel", root.transform);
@@ -138,9 +140,9 @@ public static class MenuScene
             pbm.tombolWatchAd = MenuButton(slot.transform, "Watch Ad", UiParts.Centre, Vector2.Zero, new Vector2(360f, 56f), modes[i].Item2 + "  (IKLAN)", theme.SecondaryColor, pbm.TombolWatchAd).gameObject;
         }
         var multiplayer = sceneContent.gameObject.AddComponent<MultiplayerButton>();
-        modal.Add(MenuButton(sceneContent.transform, "Multiplayer", new Vector2(0.5f, 1f), new Vector2(0f, -100f - modes.Length * 66f), new Vector2(360f, 56f), "MULTIPLAYER", theme.AccentColor, multiplayer.TombolMultiplayer));
-        modal.Add(MenuButton(sceneContent.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", theme.SecondaryColor, menu.TombolBackToGarage));
-        modal.Add(MenuButton(sceneContent.transform, "Race", new Vector2(0.5f, 1f), new Vector2(0f, -100f - modes.Length * 66f - 55f), new Vector2(360f, 44f), "BALAP", theme.AccentColor, menu.TombolRace));
+        modal.Add(MenuButton(sceneContent.transform, "Multiplayer", new Vector2(0.5f, 1f), new Vector2(0f, -100f - modes.Length * 66f), new Vector2(360f, 56f), "MULTIPLAYER", UiParts.Themed, multiplayer.TombolMultiplayer));
+        modal.Add(MenuButton(sceneContent.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", UiParts.Themed, menu.TombolBackToGarage));
+        modal.Add(MenuButton(sceneContent.transform, "Race", new Vector2(0.5f, 1f), new Vector2(0f, -100f - modes.Length * 66f - 55f), new Vector2(360f, 44f), "BALAP", UiParts.Themed, menu.TombolRace));
 
         // Race track list.
         var racePanel = Panel("Race Panel", root.transform);
@@ -150,12 +152,12 @@ public static class MenuScene
         // Avatar stand (the shop itself is another screen).
         var character = Panel("Character Panel", root.transform);
         menu.characterPanel = character;
-        modal.Add(MenuButton(character.transform, "Back", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", theme.SecondaryColor, menu.TombolHome));
+        modal.Add(MenuButton(character.transform, "Back", new Vector2(0f, 0f), new Vector2(110f, 70f), new Vector2(160f, 50f), "< MENU", UiParts.Themed, menu.TombolHome));
 
         LiveryShops.Build(root.transform, menu, theme, character, garage, driveButton.gameObject, characterStand, modal, garageShops);
 
         // Settings popup and no-internet panel.
-        var settingsButton = MenuButton(root.transform, "Settings Button", new Vector2(1f, 1f), new Vector2(-260f, -36f), new Vector2(56f, 44f), "⚙", theme.SecondaryColor, () => { });
+        var settingsButton = MenuButton(root.transform, "Settings Button", new Vector2(1f, 1f), new Vector2(-260f, -36f), new Vector2(56f, 44f), "⚙", theme.SecondaryColor, null);
         var settings = SettingsPopup(root.transform, theme, modal);
         settingsButton.onClick.AddPersistentListener(settings.OpenSettings);
         multiplayer.noInternetPanel = NoInternet(root.transform, theme, multiplayer, modal);
@@ -198,15 +200,8 @@ public static class MenuScene
         return rt.gameObject;
     }
 
-    static Button MenuButton(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
-    {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        b.onClick.AddPersistentListener(onClick);
-        var t = UiParts.Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, size.Y >= 56f ? 22 : 18, label, TextAnchor.MiddleCenter);
-        t.color = Color.white; t.fontStyle = FontStyle.Bold; t.raycastTarget = false;
-        return b;
-    }
+    static Button MenuButton(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action? onClick)
+        => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick, size.Y >= 56f ? 22 : 18);
 
     static SettingManager SettingsPopup(Transform parent, UIThemeConfig theme, List<Button?> modal)
     {
@@ -222,10 +217,10 @@ public static class MenuScene
         manager.backgroundFade = background.gameObject.AddComponent<CanvasGroup>();
         var popup = UiParts.Image("Popup", background.transform, UiParts.Centre, Vector2.Zero, new Vector2(640f, 460f), new Color(0.1f, 0.12f, 0.17f, 0.97f));
         manager.popupPanel = popup.rectTransform;
-        modal.Add(MenuButton(popup.transform, "Close", new Vector2(1f, 1f), new Vector2(-30f, -26f), new Vector2(44f, 40f), "X", theme.SecondaryColor, manager.CloseSettings));
-        manager.btnTabGraphics = MenuButton(popup.transform, "Tab Graphics", new Vector2(0.5f, 1f), new Vector2(-190f, -30f), new Vector2(170f, 44f), "GRAFIK", theme.PrimaryColor, () => { });
-        manager.btnTabControls = MenuButton(popup.transform, "Tab Controls", new Vector2(0.5f, 1f), new Vector2(-10f, -30f), new Vector2(170f, 44f), "KONTROL", theme.PrimaryColor, () => { });
-        manager.btnTabSound = MenuButton(popup.transform, "Tab Sound", new Vector2(0.5f, 1f), new Vector2(170f, -30f), new Vector2(170f, 44f), "SUARA", theme.PrimaryColor, () => { });
+        modal.Add(MenuButton(popup.transform, "Close", new Vector2(1f, 1f), new Vector2(-30f, -26f), new Vector2(44f, 40f), "X", UiParts.Themed, manager.CloseSettings));
+        manager.btnTabGraphics = MenuButton(popup.transform, "Tab Graphics", new Vector2(0.5f, 1f), new Vector2(-190f, -30f), new Vector2(170f, 44f), "GRAFIK", theme.PrimaryColor, null);
+        manager.btnTabControls = MenuButton(popup.transform, "Tab Controls", new Vector2(0.5f, 1f), new Vector2(-10f, -30f), new Vector2(170f, 44f), "KONTROL", theme.PrimaryColor, null);
+        manager.btnTabSound = MenuButton(popup.transform, "Tab Sound", new Vector2(0.5f, 1f), new Vector2(170f, -30f), new Vector2(170f, 44f), "SUARA", theme.PrimaryColor, null);
 
         // Graphics tab.
         var gfx = UiParts.Rect("Graphics", popup.transform, UiParts.Centre, new Vector2(0f, -30f), new Vector2(600f, 360f)).gameObject;
@@ -238,15 +233,17 @@ public static class MenuScene
         menu.mirrorToggle = Toggle(gfx.transform, "Mirror", new Vector2(90f, 10f), "SPION");
         var camSetting = gfx.AddComponent<CameraSetting>();
         (camSetting.farClipSlider, camSetting.farClipText) = SliderRow(gfx.transform, "Far Clip", -60f, "JARAK PANDANG", 150f, 3000f, true);
-        modal.Add(MenuButton(gfx.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", theme.PrimaryColor, () => { menu.UI_SaveSettings(); camSetting.UI_SaveSettings(); }));
-        modal.Add(MenuButton(gfx.transform, "Auto", UiParts.Centre, new Vector2(60f, -140f), new Vector2(200f, 46f), "DETEKSI ULANG", theme.SecondaryColor, menu.UI_ResetAutoDetect));
+        var save = MenuButton(gfx.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", UiParts.Themed, menu.UI_SaveSettings);
+        save.onClick.AddPersistentListener(camSetting.UI_SaveSettings);
+        modal.Add(save);
+        modal.Add(MenuButton(gfx.transform, "Auto", UiParts.Centre, new Vector2(60f, -140f), new Vector2(200f, 46f), "DETEKSI ULANG", UiParts.Themed, menu.UI_ResetAutoDetect));
 
         // Controls tab.
         var ctl = UiParts.Rect("Controls", popup.transform, UiParts.Centre, new Vector2(0f, -30f), new Vector2(600f, 360f)).gameObject;
         manager.panelControls = ctl;
-        manager.btnSteer = MenuButton(ctl.transform, "Steer", UiParts.Centre, new Vector2(-190f, 40f), new Vector2(170f, 60f), "SETIR", theme.SecondaryColor, () => { });
-        manager.btnArrow = MenuButton(ctl.transform, "Arrow", UiParts.Centre, new Vector2(0f, 40f), new Vector2(170f, 60f), "PANAH", theme.SecondaryColor, () => { });
-        manager.btnTilt = MenuButton(ctl.transform, "Tilt", UiParts.Centre, new Vector2(190f, 40f), new Vector2(170f, 60f), "MIRING", theme.SecondaryColor, () => { });
+        manager.btnSteer = MenuButton(ctl.transform, "Steer", UiParts.Centre, new Vector2(-190f, 40f), new Vector2(170f, 60f), "SETIR", theme.SecondaryColor, null);
+        manager.btnArrow = MenuButton(ctl.transform, "Arrow", UiParts.Centre, new Vector2(0f, 40f), new Vector2(170f, 60f), "PANAH", theme.SecondaryColor, null);
+        manager.btnTilt = MenuButton(ctl.transform, "Tilt", UiParts.Centre, new Vector2(190f, 40f), new Vector2(170f, 60f), "MIRING", theme.SecondaryColor, null);
 
         // Sound tab. The audio settings sit on the popup's host, which is always active, so the saved volumes
         // and mute reach the mixer when the menu starts, not only once the tab is opened.
@@ -262,9 +259,9 @@ public static class MenuScene
         audio.musicVolumeSlider.onValueChanged.AddPersistentListener(audio.UI_SetMusicVolume);
         audio.muteToggle = Toggle(snd.transform, "Mute", new Vector2(-150f, -60f), "BISU");
         audio.muteToggle.onValueChanged.AddPersistentListener(_ => audio.UI_ToggleMute());
-        modal.Add(MenuButton(snd.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", theme.PrimaryColor, audio.UI_SaveSettings));
+        modal.Add(MenuButton(snd.transform, "Save", UiParts.Centre, new Vector2(-150f, -140f), new Vector2(180f, 46f), "SIMPAN", UiParts.Themed, audio.UI_SaveSettings));
         var reset = snd.AddComponent<GameMenuController>();
-        modal.Add(MenuButton(snd.transform, "Reset", UiParts.Centre, new Vector2(80f, -140f), new Vector2(240f, 46f), "RESET PENGATURAN", theme.SecondaryColor, reset.DeleteSavedSettings));
+        modal.Add(MenuButton(snd.transform, "Reset", UiParts.Centre, new Vector2(80f, -140f), new Vector2(240f, 46f), "RESET PENGATURAN", UiParts.Themed, reset.DeleteSavedSettings));
         ctl.SetActive(false); snd.SetActive(false);
         return manager;
     }
@@ -315,7 +312,7 @@ public static class MenuScene
         bg.rectTransform.StretchToParent();
         var box = UiParts.Image("Box", bg.transform, UiParts.Centre, Vector2.Zero, new Vector2(460f, 220f), new Color(0.1f, 0.12f, 0.17f, 0.97f));
         UiParts.Label("Message", box.transform, UiParts.Centre, new Vector2(0f, 40f), new Vector2(420f, 80f), 22, "Tidak ada koneksi internet.", TextAnchor.MiddleCenter).color = Color.white;
-        modal.Add(MenuButton(box.transform, "OK", UiParts.Centre, new Vector2(0f, -60f), new Vector2(160f, 48f), "OK", theme.PrimaryColor, owner.TombolCloseNoInternet));
+        modal.Add(MenuButton(box.transform, "OK", UiParts.Centre, new Vector2(0f, -60f), new Vector2(160f, 48f), "OK", UiParts.Themed, owner.TombolCloseNoInternet));
         bg.gameObject.SetActive(false);
         return bg.gameObject;
     }

@@ -23,7 +23,7 @@ public static class MenuTrackList
         var manager = content.gameObject.AddComponent<TrackManager>();
         manager.trackParent = tiles.transform;
         manager.trackButtonPrefab = Tile(theme);
-        modal.Add(Button(content.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", theme.SecondaryColor, back));
+        modal.Add(Button(content.transform, "Back", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(200f, 48f), "< KEMBALI", UiParts.Themed, back));
         return content.rectTransform;
     }
 
@@ -55,13 +55,5 @@ public static class MenuTrackList
     }
 
     static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action? onClick)
-    {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color);
-        var b = img.gameObject.AddComponent<Button>();
-        if (onClick != null) b.onClick.AddPersistentListener(onClick);
-        var t = Label(img.transform, "Label", UiParts.Centre, Vector2.Zero, size, 18, TextAnchor.MiddleCenter);
-        t.text = label;
-        t.fontStyle = FontStyle.Bold;
-        return b;
-    }
+        => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick);
 }

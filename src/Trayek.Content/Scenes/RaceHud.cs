@@ -117,11 +117,5 @@ public static class RaceHud
     }
 
     static void Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
-    {
-        var img = UiParts.Image(name, parent, anchor, pos, size, color);
-        img.gameObject.AddComponent<Button>().onClick.AddPersistentListener(onClick);
-        var t = Label("Label", img.transform, UiParts.Centre, Vector2.Zero, size, 20);
-        t.text = label;
-        t.fontStyle = FontStyle.Bold;
-    }
+        => UiParts.Button(name, parent, anchor, pos, size, label, color, onClick, 20);
 }

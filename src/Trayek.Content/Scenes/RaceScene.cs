@@ -27,8 +27,9 @@ public static class RaceScene
 
         // The rig needs the map only for its light probe; the track itself is created by the race manager.
         var map = RaceTrackMaps.Create(key);
-        var hud = DrivingRig.Build(scene, new WorldInfo { Map = map });
-        var gameManager = EngineObject.FindObjectOfType<GameManager>(true);
+        var rig = DrivingRig.Build(scene, new WorldInfo { Map = map });
+        var hud = rig.Hud;
+        var gameManager = rig.Manager;
         // The race pauses through its own HUD (state, panel, time and volume): the rig's pause button and
         // its Escape key stay out, so there is one pause path.
         hud.PauseButton.SetActive(false);
@@ -40,18 +41,15 @@ public static class RaceScene
         race.Vehicle = BusDecorator.Templates();
         race.carAI = RaceOpponentTemplates.All();
         race.trackPrefabs = track != null ? new[] { track } : Array.Empty<GameObject>();
-        race.cameraController = EngineObject.FindObjectOfType<CameraController>(true);
-        if (gameManager != null)
-        {
-            // The race manager spawns and hands over the player; the offline spawner stays idle.
-            gameManager.Vehicle = Array.Empty<GameObject>();
-            gameManager.escapePauses = false;
-            race.buttonManager = gameManager.buttonManager;
-        }
+        race.cameraController = rig.Camera;
+        // The race manager spawns and hands over the player; the offline spawner stays idle.
+        gameManager.Vehicle = Array.Empty<GameObject>();
+        gameManager.escapePauses = false;
+        race.buttonManager = gameManager.buttonManager;
         // The free-driving minimap, its camera drawing the track and the racers from above; the map turns with
         // the player the GPS is handed.
         race.gpsManager = new GameObject("GPSManager").AddComponent<GPSManager>();
-        race.cameraMinimap = GpsRig.Minimap(GameObject.Find("CanvasOffline")!, ~(1 << LayerMask.NameToLayer(LayerNames.GPS)));
+        race.cameraMinimap = GpsRig.Minimap(rig.CanvasOffline, ~(1 << LayerMask.NameToLayer(LayerNames.GPS)));
 
         var soundGo = new GameObject("RaceSoundManager");
         soundGo.AddComponent<AudioSource>();
@@ -59,7 +57,7 @@ public static class RaceScene
         sounds.countdownSound = Beep("RaceCountdown", 660f, 0.18f);
         sounds.startRaceSound = Beep("RaceStart", 990f, 0.5f);
 
-        RaceHud.Build(GameObject.Find("CanvasOffline"), replay);
+        RaceHud.Build(rig.CanvasOffline, replay);
     }
 
     static AudioClip Beep(string name, float hz, float seconds)

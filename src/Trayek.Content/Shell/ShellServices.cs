@@ -136,10 +136,5 @@ public static class ShellServices
     }
 
     static Button Button(string name, Transform parent, Vector2 pos, string label)
-    {
-        var img = UiParts.Image(name, parent, UiParts.Centre, pos, new Vector2(180f, 56f), new Color(0.95f, 0.7f, 0.15f, 1f));
-        var b = img.gameObject.AddComponent<Button>();
-        UiParts.Label("Text", img.transform, UiParts.Centre, Vector2.Zero, new Vector2(180f, 56f), 22, label);
-        return b;
-    }
+        => UiParts.Button(name, parent, UiParts.Centre, pos, new Vector2(180f, 56f), label, new Color(0.95f, 0.7f, 0.15f, 1f), null, 22);
 }

@@ -29,6 +29,9 @@ public abstract class Behaviour : Component
     /// <summary>True when enabled and the object is active in a scene.</summary>
     public bool isActiveAndEnabled => enabledFlag && enabledCalled;
 
+    /// <summary>Whether Start has run.</summary>
+    public bool hasStarted => started;
+
     internal override bool IsEnabledFlag => enabledFlag;
 
     /// <summary>Called once when the behaviour goes live, before any Start of its scene.</summary>

@@ -17,16 +17,21 @@ public class GameManager : Behaviour
     /// <summary>The driving camera.</summary>
     public CameraController? cameraController;
     /// <summary>Teleports (receives the player object).</summary>
+    [MayBeEmpty("free-driving town only; unset in races and on the extreme course")]
     public Behaviour? teleportManager;
     /// <summary>GPS route (receives the player object).</summary>
+    [MayBeEmpty("free-driving town only; unset in races and on the extreme course")]
     public Behaviour? gpsManager;
     /// <summary>Minimap camera (receives the player object).</summary>
+    [MayBeEmpty("free-driving town only; unset in races and on the extreme course")]
     public Behaviour? cameraMinimap;
     /// <summary>Night flag and light budget (receives the player object).</summary>
     public Behaviour? dayNightManager;
     /// <summary>Vehicle templates, indexed by the saved "VehicleID".</summary>
+    [MayBeEmpty("only the saved vehicle's template is built to spawn; the other entries stay empty")]
     public GameObject[] Vehicle = Array.Empty<GameObject>();
     /// <summary>Where the vehicle is created.</summary>
+    [MayBeEmpty("unset in races: the race manager spawns the player on the track")]
     public Transform? Spawnpoint;
     /// <summary>The on-screen driving controls.</summary>
     public GameObject? controlPanel;

@@ -33,6 +33,7 @@ public sealed class POITool : Behaviour
     /// <summary>Polygon corners in the container's local space, in order.</summary>
     public List<Vector3> controlPoints = new();
     /// <summary>The container being edited.</summary>
+    [MayBeEmpty("authoring state: the area being edited")]
     public Transform? currentPOI;
     /// <summary>Editor state.</summary>
     public bool editGateEdges, editMode;

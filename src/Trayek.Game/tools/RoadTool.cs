@@ -19,6 +19,7 @@ public sealed partial class RoadTool : Behaviour
     public const float DirtDropFactor = 1.0f;
 
     /// <summary>Not used.</summary>
+    [MayBeEmpty("authoring output folder, made when the editor builds roads")]
     public Transform? _categoryRoot;
     /// <summary>Build terrain sides.</summary>
     public bool generateTerrain = true;
@@ -80,6 +81,7 @@ public sealed partial class RoadTool : Behaviour
     /// <summary>Place arrow signs on the outside of curves.</summary>
     public bool generateArrowSigns;
     /// <summary>Template of every sign.</summary>
+    [MayBeEmpty("authoring only: direction arrows while the road is edited")]
     public GameObject? arrowPrefab;
     /// <summary>Smallest turn that gets a sign, degrees.</summary>
     public float arrowMinCurveAngleDeg = 8f;

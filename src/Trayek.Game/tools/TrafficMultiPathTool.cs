@@ -9,6 +9,7 @@ namespace Trayek.Game.Tools;
 /// sideways once per lane, and each lane is written as a child object with a <see cref="TrafficPath"/>
 /// and one "Node{n}" waypoint per point. Called when a world is generated, never per frame.
 /// </summary>
+[NotInScene("authoring tool: writes the traffic lanes when a world is generated, then removes itself")]
 public sealed class TrafficMultiPathTool : Behaviour
 {
     /// <summary>Which side of the road traffic keeps to (kept for the editor).</summary>

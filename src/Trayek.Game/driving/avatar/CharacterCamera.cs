@@ -13,6 +13,7 @@ public class CharacterCamera : Behaviour, IFollowCamera
     public const float MinPitch = -5f, MaxPitch = 45f;
 
     /// <summary>The avatar followed (set by the HUD).</summary>
+    [MayBeEmpty("set when the player gets out")]
     public Transform? target;
     Transform? IFollowCamera.target { get => target; set => target = value; }
     /// <summary>Distance behind the avatar, m.</summary>

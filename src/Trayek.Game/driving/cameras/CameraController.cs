@@ -18,6 +18,7 @@ public class CameraController : Behaviour
     public const int ModeCount = 6;
 
     public Mode mode = Mode.Follow;
+    [MayBeEmpty("written by every spawner")]
     public Transform? Player;
     /// <summary>Shows the current mode's name.</summary>
     public Text? NoCam;

@@ -21,6 +21,7 @@ public class ButtonManager : Behaviour, IPlayerFollower
     /// <summary>Input level above which throttle and handbrake count as pressed.</summary>
     public const float InputThreshold = 0.1f;
 
+    [MayBeEmpty("not used")]
     public GameObject? MinimapFolder;
     [NonSerialized] public VehicleLamp? vehicleLamp;
     public CameraController? cameraController;

@@ -16,7 +16,9 @@ public class LampController : Behaviour
     /// <summary>Seconds per icon blink step.</summary>
     public const float IconBlink = 0.2f;
 
+    [MayBeEmpty("found by the player tag at start, and again while it is missing")]
     public GameObject? player;
+    [MayBeEmpty("found on the player at start, and again while it is missing")]
     public VehicleLamp? vehicleLamp;
     public Color originalColor = new(1f, 1f, 1f, 1f);
     public Color activeColor = new(1f, 1f, 1f, 1f);
@@ -85,6 +87,35 @@ public class LampController : Behaviour
 
     /// <summary>Main lamps on or off.</summary>
     public void TombolLampuUtama() => Utama(click: true);
+
+    // The HUD's lamp buttons switch the vehicle's lamps and the panel follows them, as it does for the
+    // keys; without a vehicle lamp they work the panel alone.
+
+    /// <summary>The lamp button.</summary>
+    public void PressLamp() { if (Vehicle() is { } l) { l.TombolLampu(); Click?.Invoke(); } else TombolLampuUtama(); }
+    /// <summary>The left-signal button.</summary>
+    public void PressSignalLeft() { if (Vehicle() is { } l) { l.TombolSignalLeft(); Click?.Invoke(); } else TombolLampuKiri(); }
+    /// <summary>The right-signal button.</summary>
+    public void PressSignalRight() { if (Vehicle() is { } l) { l.TombolSignalRight(); Click?.Invoke(); } else TombolLampuKanan(); }
+    /// <summary>The hazard button.</summary>
+    public void PressHazard() { if (Vehicle() is { } l) { l.TombolHazard(); Click?.Invoke(); } else TombolLampuHazard(); }
+    /// <summary>The high-beam button: flips the vehicle's high beam; nothing without a vehicle lamp.</summary>
+    public void PressHighBeam()
+    {
+        if (Vehicle() is not { } l) return;
+        l.SetHighBeam(!l.isHighBeam);
+        if (l.isHighBeam) Click?.Invoke();
+    }
+
+    VehicleLamp? Vehicle()
+    {
+        if (!vehicleLamp.IsAlive())
+        {
+            player = GameObject.FindWithTag(Tags.Player);
+            vehicleLamp = player != null ? player.GetComponent<VehicleLamp>() : null;
+        }
+        return vehicleLamp;
+    }
 
     void Utama(bool click)
     {

@@ -15,6 +15,7 @@ public class SpeedoMeter : Behaviour
     /// <summary>Share of the remaining angle the rev needle keeps each frame.</summary>
     public const float RpmLag = 0.8f;
 
+    [MayBeEmpty("found by the player tag once the player spawns")]
     public GameObject? player;
     public Transform? needleRPM, needleSpeed;
     public Text? RPMText, GearText;

@@ -22,6 +22,7 @@ public class VehicleInput : Behaviour
     public const float HeldBrake = 0.5f;
 
     /// <summary>Target of the inputs (found at start).</summary>
+    [MayBeEmpty("found on its own object when it wakes; off in the garage")]
     public VehicleController? vehicleController;
     /// <summary>Play mode read at start.</summary>
     public string gameType = PlayModes.Offline;

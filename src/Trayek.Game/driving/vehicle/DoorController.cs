@@ -18,10 +18,13 @@ public class DoorController : Behaviour
     static readonly Vector3 Up = new(0f, 1f, 0f), Left = new(-1f, 0f, 0f);
 
     /// <summary>The vehicle tagged "Player", found before the first frame.</summary>
+    [MayBeEmpty("found by the player tag at start")]
     public GameObject? player;
     /// <summary>Its door parts.</summary>
+    [MayBeEmpty("found on the player at start")]
     public VehicleDoors? vehicleDoors;
     /// <summary>The six door parts, copied from <see cref="vehicleDoors"/>.</summary>
+    [MayBeEmpty("copied from the player's doors at start; a bus without that door leaves it empty")]
     public Transform? PintuKiri, PintuDouble1, PintuDouble2, PintuKanan, PintuAtas, PintuBawah;
     /// <summary>Target pose of each part.</summary>
     public Quaternion Rotasi_Pintu_Kiri, Rotasi_Pintu_Double1, Rotasi_Pintu_Double2, Rotasi_Pintu_Kanan, Rotasi_Pintu_Atas, Rotasi_Pintu_Bawah;

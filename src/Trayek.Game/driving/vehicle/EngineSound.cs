@@ -10,8 +10,10 @@ namespace Trayek.Game.Driving.Vehicle;
 public class EngineSound : Behaviour
 {
     /// <summary>The camera rig's object.</summary>
+    [MayBeEmpty("found with the camera rig at start; the garage has none")]
     public GameObject? carCamera;
     /// <summary>The driving camera (the rig's controller).</summary>
+    [MayBeEmpty("found at start; the garage has no camera rig")]
     public CameraController? cameraController;
     /// <summary>The last view the clip was set for: 1 chase, 2 orbit, 3 driver, 4 cinematic; 0 before the first.</summary>
     public int currentCamera;

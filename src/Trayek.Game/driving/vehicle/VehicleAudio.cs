@@ -96,6 +96,7 @@ public sealed class VehicleAudio : Behaviour
     /// <summary>|body velocity| * 3.2, the HUD's speed unit, written every physics step.</summary>
     [NonSerialized] public float Speed;
     /// <summary>Template for one-shot sounds.</summary>
+    [MayBeEmpty("optional template for one-shot sounds")]
     public AudioSource? audioClipTemplate;
     public Engine engine = new();
     public EngineExtras engineExtras = new();

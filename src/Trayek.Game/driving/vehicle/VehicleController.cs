@@ -40,6 +40,7 @@ public sealed partial class VehicleController : Behaviour
     public CenterOfMassMode centerOfMassMode = CenterOfMassMode.Parametric;
     public float centerOfMassPosition = 0.5f;
     public float centerOfMassHeightOffset;
+    [MayBeEmpty("used only in the Transform centre-of-mass mode; the templates use the parametric one")]
     public Transform? centerOfMassTransform;
     public float maxSpeedForward = 27.78f;
     public float maxSpeedReverse = 12f;

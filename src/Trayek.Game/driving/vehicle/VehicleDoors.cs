@@ -4,6 +4,7 @@ namespace Trayek.Game.Driving.Vehicle;
 public class VehicleDoors : Behaviour
 {
     /// <summary>Left door, the two leaves of a double door, right door, upper (engine) and lower (luggage) hatch.</summary>
+    [MayBeEmpty("only the doors the bus has")]
     public Transform? PintuKiri, PintuDouble1, PintuDouble2, PintuKanan, PintuAtas, PintuBawah;
 
     /// <summary>Finds the doors by name ("Dummy" stands in for a missing one); the double-door leaves are set by hand.</summary>

@@ -20,6 +20,7 @@ public class VehicleManager : Behaviour
     /// <summary>The child holding the parts shown only online.</summary>
     public GameObject? Online;
     /// <summary>The vehicle's own reflection probe (optional); in the garage the object carrying it is switched off.</summary>
+    [MayBeEmpty("optional: the vehicle's own reflection probe")]
     public ReflectionProbe? vehicleReflectionProbe;
     /// <summary>Engine audio and gearbox (found on the same object when it wakes).</summary>
     public Behaviour? vehicleAudio;

@@ -6,9 +6,13 @@ namespace Trayek.Game.Driving.Vehicle;
 /// <summary>Trigger and collision flags of the vehicle by the other collider's tag.</summary>
 public class VehicleSensor : Behaviour
 {
+    [MayBeEmpty("found when a passenger stop is entered")]
     public GameObject? Barang;
+    [MayBeEmpty("the passenger stop being entered")]
     public GameObject? ObjectPenumpang;
+    [MayBeEmpty("the passenger stop being entered")]
     public GameObject? Parent;
+    [MayBeEmpty("found when a passenger stop is entered")]
     public GameObject? Tanda;
     public bool Pickup, Penumpang, Finish, FuelPump, Crash, Laut;
 

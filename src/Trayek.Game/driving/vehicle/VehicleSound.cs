@@ -20,6 +20,7 @@ public sealed class VehicleSound : Behaviour
     [NonSerialized] public EngineSoundPlayer[] engineSounds = Array.Empty<EngineSoundPlayer>();
     [NonSerialized] public VehicleAudio? vehicleAudio;
     [NonSerialized] public VehicleController? vehicleController;
+    [MayBeEmpty("found at start; the garage has no camera rig")]
     public CameraController? cameraController;
     [NonSerialized] public float lastGear;
     [NonSerialized] public float _waitAtShifting;

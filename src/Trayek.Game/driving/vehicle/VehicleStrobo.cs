@@ -4,6 +4,7 @@ namespace Trayek.Game.Driving.Vehicle;
 public class VehicleStrobo : Behaviour
 {
     /// <summary>The strobe objects, found by name.</summary>
+    [MayBeEmpty("found by name when it wakes; a bus carries only some strobes")]
     public GameObject? Strobo1_1, Strobo2_1, Strobo3_1, StroboAtas1_1, StroboAtas2_1, StroboAtas3_1, StroboBelakang_1, StroboRotator;
 
     /// <summary>Finds the strobe objects and adds the components they lack, putting them on the lamp layer.</summary>

@@ -17,8 +17,10 @@ public class VehicleSuspension : Behaviour
     /// <summary>Source of the vehicle index.</summary>
     [NonSerialized] public VehicleMod? vehicleMod;
     /// <summary>Front lamp group, lowered by the front travel (optional).</summary>
+    [MayBeEmpty("optional front lamp group, lowered with the front travel")]
     public GameObject? LampFront;
     /// <summary>Rear lamp group, lowered by the rear travel (optional).</summary>
+    [MayBeEmpty("optional rear lamp group, lowered with the rear travel")]
     public GameObject? LampRear;
     /// <summary>Wheel tilt about the forward axis, degrees, mirrored on the left side.</summary>
     public float CamberFront, CamberRear;

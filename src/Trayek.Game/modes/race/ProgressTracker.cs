@@ -9,6 +9,7 @@ namespace Trayek.Game.Modes.Race;
 public class ProgressTracker : Behaviour
 {
     /// <summary>The route (the first one in the scene, found before the first frame).</summary>
+    [MayBeEmpty("found at start; races only")]
     public TrackGenerator? trackGenerator;
     /// <summary>Target point = progress + offset + factor x speed, m.</summary>
     public float lookAheadForTargetOffset = 20f, lookAheadForTargetFactor = 0.1f;

@@ -30,8 +30,10 @@ public class RaceManager : Behaviour
     /// <summary>Driving camera (receives the player's transform).</summary>
     public CameraController? cameraController;
     /// <summary>GPS route (receives the player).</summary>
+    [MayBeEmpty("free-driving town only; races have no navigation")]
     public Behaviour? gpsManager;
     /// <summary>Minimap camera (receives the player).</summary>
+    [MayBeEmpty("free-driving town only; races have no navigation")]
     public Behaviour? cameraMinimap;
     /// <summary>Vehicle templates, indexed by the saved "VehicleID".</summary>
     public GameObject[] Vehicle = Array.Empty<GameObject>();

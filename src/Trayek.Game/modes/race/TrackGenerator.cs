@@ -23,6 +23,7 @@ public class TrackGenerator : Behaviour
     /// <summary>The route's control points, in order.</summary>
     public List<Transform> waypoints = new();
     /// <summary>Direction arrows along the route, 6 m apart.</summary>
+    [MayBeEmpty("authoring output: the arrows placed along the route while it is edited")]
     public List<GameObject?> Arrows = new();
     /// <summary>Closed route.</summary>
     public bool loop = true;
@@ -43,6 +44,7 @@ public class TrackGenerator : Behaviour
     /// <summary>Authoring selection state.</summary>
     public bool editMode, isSelectedLastFrame;
     /// <summary>Authoring templates (not used while playing).</summary>
+    [MayBeEmpty("authoring only: what the editor places along the route")]
     public GameObject? brakeZoneObject, arrowPrefab, startPrefab, finishPrefab, finishSensorPrefab, startingGridPrefab, cinematicNodePrefab;
 
     /// <summary>Total route length, m.</summary>

@@ -16,6 +16,7 @@ public class CameraSetting : Behaviour
     public const float DrivingFarClip = 1500f;
 
     /// <summary>The camera to set; the main camera when unset.</summary>
+    [MayBeEmpty("the main camera, found at start")]
     public Camera? m_MainCamera;
     /// <summary>Shows the distance.</summary>
     public Text? farClipText;

@@ -89,6 +89,9 @@ public sealed class CrossPromoManager : Behaviour
         catch { return false; }
     }
 
+    /// <summary>The driving HUD's pause button: brings the panel in unless it is already showing.</summary>
+    public void ShowPause() { if (!IsShowing) ButtonPause(); }
+
     /// <summary>Pause button and the panel's resume button: shows or hides the pause panel.</summary>
     public void ButtonPause()
     {

@@ -6,6 +6,7 @@ namespace Trayek.Game.Shell.UI;
 public class LogoManager : Behaviour
 {
     /// <summary>The logo to hide.</summary>
+    [MayBeEmpty("optional: hidden when set")]
     public GameObject? logoObject;
     /// <summary>The text that shows the product name.</summary>
     public Text? textObject;

@@ -51,6 +51,7 @@ public sealed class CurrencyManager : Behaviour, ICoinWallet, IShopWallet
     public static CurrencyManager? Instance { get; private set; }
 
     /// <summary>The coin label of the current scene.</summary>
+    [MayBeEmpty("registered by the scene's coin label; the online lobby has none")]
     public Text? coinText;
     /// <summary>The sync warning panel.</summary>
     public GameObject? syncModal;

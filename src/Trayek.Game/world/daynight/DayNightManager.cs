@@ -15,6 +15,7 @@ public class DayNightManager : Behaviour, IPlayerFollower
     /// <summary>The sky clock of the scene (kept for reference; the logic uses <see cref="SkyClock.Instance"/>).</summary>
     public SkyClock? sky;
     /// <summary>Reference point of the light budget.</summary>
+    [MayBeEmpty("written by the spawner and by getting out and in")]
     public Transform? Player;
     /// <summary>The saved "GameType", read when it wakes.</summary>
     public string gameType = "";

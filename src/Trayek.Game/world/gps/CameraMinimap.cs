@@ -6,6 +6,7 @@ namespace Trayek.Game.World.Gps;
 public sealed class CameraMinimap : Behaviour, IPlayerFollower
 {
     /// <summary>The player object.</summary>
+    [MayBeEmpty("written by the spawner")]
     public GameObject? Player;
     /// <summary>Height above the player, m.</summary>
     public float height = 30f;

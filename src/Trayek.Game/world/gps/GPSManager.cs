@@ -12,6 +12,7 @@ public sealed class GPSManager : Behaviour, IPlayerFollower
     public static GPSManager? Instance;
 
     /// <summary>The player object.</summary>
+    [MayBeEmpty("written by the spawner, else found by the player tag")]
     public GameObject? Player;
     /// <summary>Every active object tagged "Teleport"; a destination index is an index into this list.</summary>
     public List<Transform> destinationPoints = new();

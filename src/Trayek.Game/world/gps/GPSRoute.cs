@@ -25,6 +25,7 @@ public sealed class GPSRoute : Behaviour
     /// <summary>Extra rotation after facing the travel direction, degrees.</summary>
     public Vector3 arrowRotationOffset = new(0f, 180f, 0f);
     /// <summary>The arrow above the player, created on first need.</summary>
+    [MayBeEmpty("made when a route is drawn")]
     public GameObject? playerArrow;
     /// <summary>World positions of the route's nodes, start to goal.</summary>
     public List<Vector3> waypoints = new();

@@ -1,6 +1,7 @@
 namespace Trayek.Game.World.Gps;
 
 /// <summary>Level-authoring helper for placing nodes: finds the nearest node and links a new node to it.</summary>
+[NotInScene("authoring tool: links new GPS nodes while the editor places them")]
 public sealed class GPSTool : Behaviour
 {
     /// <summary>How a new node is linked.</summary>

@@ -11,6 +11,7 @@ public sealed class MinimapManager : Behaviour
     static MinimapManager? instance;
 
     /// <summary>The player object.</summary>
+    [MayBeEmpty("written by the spawner, else taken from the GPS manager")]
     public GameObject? Player;
     /// <summary>World distance that maps to the rim (times <see cref="scale"/>), m.</summary>
     public float radarDistance = 10f;
@@ -21,12 +22,16 @@ public sealed class MinimapManager : Behaviour
     /// <summary>Multiplies <see cref="radarDistance"/>.</summary>
     public float scale = 1f;
     /// <summary>The rectangle turned with the player's heading (its own when not set).</summary>
+    [MayBeEmpty("found on its own object when it wakes")]
     public RectTransform? mapRect;
     /// <summary>The map disc (a child named "Disc" when not set).</summary>
+    [MayBeEmpty("found as the child \"Disc\" when it wakes")]
     public Image? disc;
     /// <summary>The player arrow (a child named "PlayerArrow" when not set).</summary>
+    [MayBeEmpty("found as the child \"PlayerArrow\" when it wakes")]
     public RectTransform? playerArrow;
     /// <summary>Parent of the markers (a child named "Markers" when not set).</summary>
+    [MayBeEmpty("found as the child \"Markers\" when it wakes")]
     public RectTransform? markersParent;
     /// <summary>Radius of the usable disc, UI units.</summary>
     public float discRadius;

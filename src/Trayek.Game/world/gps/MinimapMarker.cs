@@ -6,6 +6,7 @@ namespace Trayek.Game.World.Gps;
 public sealed class MinimapMarker : Behaviour
 {
     /// <summary>The world object the marker tracks; null follows the GPS destination.</summary>
+    [MayBeEmpty("set when a destination is picked")]
     public Transform? target;
     /// <summary>Follow the current GPS destination when no target is set.</summary>
     public bool followDestination = true;

@@ -47,6 +47,7 @@ public sealed class JobManager : Behaviour
     /// <summary>The list entries now shown.</summary>
     public List<GameObject> spawnedItems = new();
     /// <summary>The target marker of the running job.</summary>
+    [MayBeEmpty("made while a job runs")]
     public GameObject? currentTargetObject;
     /// <summary>Fare of the accepted job, kept after the job ends for the claim.</summary>
     public int activeReward;

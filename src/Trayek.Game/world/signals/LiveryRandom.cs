@@ -8,6 +8,7 @@ public class LiveryRandom : Behaviour
     /// <summary>The textures to choose from.</summary>
     public List<Texture2D> textureList = new();
     /// <summary>The object's renderer.</summary>
+    [MayBeEmpty("found on its own object at start")]
     public Renderer? rendererComponent;
 
     /// <inheritdoc/>

@@ -18,6 +18,7 @@ public class TrafficLightController : Behaviour
     }
 
     /// <summary>Optional object activated at start.</summary>
+    [MayBeEmpty("optional object activated at start")]
     public GameObject? slowBox;
     /// <summary>The heads, served in list order.</summary>
     public List<TrafficLightGroup> lights = new();

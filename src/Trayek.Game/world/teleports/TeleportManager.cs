@@ -14,6 +14,7 @@ namespace Trayek.Game.World.Teleports;
 public sealed class TeleportManager : Behaviour, IPlayerFollower
 {
     /// <summary>The player object.</summary>
+    [MayBeEmpty("written by the spawner")]
     public GameObject? Player;
     /// <summary>Full-screen image whose alpha is faded.</summary>
     public Image? imageFade;

@@ -15,6 +15,7 @@ public class CarAIController : Behaviour
     /// <summary>Lanes the car may take after the current lane's last waypoint (the lane's own list).</summary>
     public List<TrafficPath>? nextPaths = new();
     /// <summary>The lane being driven.</summary>
+    [MayBeEmpty("set by the traffic pool when it places the car")]
     public TrafficPath? trafficPath;
     /// <summary>The lane's waypoints (the lane's own list).</summary>
     public List<Transform>? pathPositions = new();

@@ -23,6 +23,7 @@ public abstract class Nim_LampBase : Behaviour
     /// <summary>Lamp meshes shown only with the real light.</summary>
     public List<Renderer> lightRenderers = new();
     /// <summary>Volumetric glow shown only with the real light.</summary>
+    [MayBeEmpty("optional volumetric glow shown only with the real light")]
     public GameObject? particles_volume_light;
     /// <summary>Authoring setting, not read in play.</summary>
     public float rangeMultiplier = 1f;
@@ -53,6 +54,7 @@ public abstract class Nim_LampBase : Behaviour
     /// <summary>The trigger volume switched the real light on.</summary>
     public bool isOnByTrigger;
     /// <summary>The replaced scene light, when kept.</summary>
+    [MayBeEmpty("the scene light that was replaced, when kept")]
     public Light? originalLight;
     /// <summary>The light's colour in linear space times the colour of its temperature.</summary>
     public Color cachedLightColor;
