@@ -69,37 +69,12 @@ public class SceneWiringTests(ITestOutputHelper output)
     /// <summary>Fields ("Type.field") left unset only until another area's work wires them. Delete rows as they land.</summary>
     static readonly Dictionary<string, string> WiredElsewhere = new()
     {
-        ["VehicleLamp.audioSource"] = "wired by driving work",
         ["VehicleMod.plateFront"] = "wired by driving work",
         ["VehicleMod.plateRear"] = "wired by driving work",
         ["VehicleNetwork.nama"] = "wired by driving work",
         ["VehicleNetwork.FrontPlate"] = "wired by driving work",
         ["VehicleNetwork.RearPlate"] = "wired by driving work",
         ["CharacterManager.namePlayer"] = "wired by driving work",
-        ["ButtonManager.tombolTeleport"] = "wired by driving work",
-        ["ButtonManager.tombolCrane"] = "wired by driving work",
-        ["ButtonManager.imgSignalLeft"] = "wired by driving work",
-        ["ButtonManager.imgSignalRight"] = "wired by driving work",
-        ["LampController.IndLampu"] = "wired by driving work",
-        ["LampController.IndLampuJauh"] = "wired by driving work",
-        ["LampController.LampuJauh"] = "wired by driving work",
-        ["LampController.LampuNyalaDepan"] = "wired by driving work",
-        ["LampController.LampuNyalaBelakang"] = "wired by driving work",
-        ["LampController.Reting"] = "wired by driving work",
-        ["LampController.LampuDepan"] = "wired by driving work",
-        ["LampController.LampuBelakang"] = "wired by driving work",
-        ["LampController.LampuBelakangG"] = "wired by driving work",
-        ["LampController.LampuRetingKiri"] = "wired by driving work",
-        ["LampController.LampuRetingKiriG"] = "wired by driving work",
-        ["LampController.LampuRetingKanan"] = "wired by driving work",
-        ["LampController.LampuRetingKananG"] = "wired by driving work",
-        ["LampController.StroboLamp"] = "wired by driving work",
-        ["LampController.StroboList"] = "wired by driving work",
-        ["DayNightManager.skyReflection"] = "wired by world work",
-        ["CustomCar.Body"] = "wired by shell work",
-        ["CustomCar.Horn"] = "wired by shell work",
-        ["RimsManager.rimsModelButton"] = "wired by shell work",
-        ["OnlineManager.minimapManager"] = "wired by modes work",
     };
 
     /// <summary>
