@@ -51,7 +51,6 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["StroboDepan"] = "placed by driving work",
         ["StroboPolisi"] = "placed by driving work",
         ["TrailerManager"] = "placed by driving work",
-        ["UIBillboard"] = "placed by driving work",
         ["VehicleNetworkTrailer"] = "placed by driving work",
         ["WheelRotation"] = "placed by driving work",
         ["Nim_ObjectTrigger"] = "placed by world work",
@@ -69,12 +68,6 @@ public class SceneWiringTests(ITestOutputHelper output)
     /// <summary>Fields ("Type.field") left unset only until another area's work wires them. Delete rows as they land.</summary>
     static readonly Dictionary<string, string> WiredElsewhere = new()
     {
-        ["VehicleMod.plateFront"] = "wired by driving work",
-        ["VehicleMod.plateRear"] = "wired by driving work",
-        ["VehicleNetwork.nama"] = "wired by driving work",
-        ["VehicleNetwork.FrontPlate"] = "wired by driving work",
-        ["VehicleNetwork.RearPlate"] = "wired by driving work",
-        ["CharacterManager.namePlayer"] = "wired by driving work",
     };
 
     /// <summary>

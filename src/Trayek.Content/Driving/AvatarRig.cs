@@ -53,6 +53,8 @@ public static class AvatarRig
         cm.rightHand = driver.Find("IK_HandR");
         cm.leftFoot = driver.Find("IK_FootL");
         cm.rightFoot = driver.Find("IK_FootR");
+        // Online the avatar's name label shows its owner's nickname; elsewhere it stays empty.
+        cm.namePlayer = WorldLabels.Add(go.transform, "NamePlayer", new Vector3(0f, Height + 0.35f, 0f), Quaternion.identity, new Vector2(300f, 50f), 0.01f, 32, Color.white, billboard: true);
     }
 
     /// <summary>

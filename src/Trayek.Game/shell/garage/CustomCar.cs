@@ -26,7 +26,7 @@ public class CustomCar : Behaviour
     [NonSerialized] public VehicleMod? vehicleMod;
     /// <summary>The tab panels; each may be absent.</summary>
     public GameObject? LiveryReady, Livery, Suspension, Rims, RimsColor, Modification;
-    [MayBeEmpty("this garage sells body mods and horns under the modification tab; it has no separate body or horn tab")]
+    [MayBeEmpty("this garage has no separate body or horn panel; its tab bar opens the other six")]
     public GameObject? Body, Horn;
     /// <summary>Shown only with the body-mod tab; may be absent.</summary>
     public GameObject? modificationButton;
