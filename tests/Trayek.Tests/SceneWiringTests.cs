@@ -46,7 +46,6 @@ public class SceneWiringTests(ITestOutputHelper output)
         ["LookAtObject"] = "placed by driving work",
         ["MouseOrbit"] = "placed by driving work",
         ["ColorImg"] = "placed by driving work",
-        ["GameInput"] = "placed by driving work",
         ["LampIndicator"] = "placed by driving work",
         ["StroboDepan"] = "placed by driving work",
         ["StroboPolisi"] = "placed by driving work",

@@ -73,6 +73,11 @@ public static class AvatarRig
         hint.color = Color.white;
         hint.raycastTarget = false;
         hint.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
+        // The on-screen jump button holds the walker's jump while pressed.
+        var input = walkPanel.AddComponent<GameInput>();
+        var jump = DrivingHud.TextButton("TombolJump", walkPanel.transform, new Vector2(1f, 0f), new Vector2(-150f, 150f), new Vector2(130f, 130f),
+            DrivingHud.ToSprite(UiPictures.ButtonRound()), "JUMP", new Color(0.2f, 0.5f, 0.9f), addButton: false);
+        DrivingHud.Hold(jump, input.PlayerJump, input.PlayerJumpOff);
         walkPanel.SetActive(false);
         buttons.characterCamera = characterCamera;
         buttons.CharacterController = walkPanel;
