@@ -11,6 +11,7 @@ static class Program
         ["accounts"] = AccountServerBench.Run,
         ["fuzz"] = FuzzBench.Run,
         ["scenes"] = SceneBench.Run,
+        ["livery"] = LiveryBench.Run,
         ["diff"] = ShotDiff.Run,
         ["window"] = WindowBench.Run,
         ["baseline-draw"] = WindowBench.Baseline,

@@ -111,7 +111,7 @@ public static class WindowBench
         var lit = LitShader.Load()!;
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = lit.Shader;
-        var mesh = Ball(40, 60, 1.1f);
+        var mesh = Ball(40, 60, 0.6f);
         var cam = new Camera3D(new Vector3(0, 9, -16), new Vector3(0, 1, 14), Vector3.UnitY, 60f, CameraProjection.Perspective);
         var lightPos = new Vector4[LitShader.MaxLights];
         var lightColor = new Vector4[LitShader.MaxLights];
@@ -153,7 +153,7 @@ public static class WindowBench
                 lit.Set(lit.UseEmissionMap, 0f);
                 lit.Set(lit.Reflection, 0.2f);
                 int x = i % 10, z = i / 10;
-                var model = Raymath.MatrixTranslate((x - 4.5f) * 3f, 1.1f, z * 3f);
+                var model = Raymath.MatrixTranslate((x - 4.5f) * 3f, 0.6f, z * 3f);
                 Raylib.DrawMesh(mesh, mat, model);
             }
             Raylib.EndMode3D();

@@ -39,6 +39,9 @@ public class ExtremeRunTests
                 var template = Trayek.Content.World.WorldCache.GetTemplate("Extreme", Trayek.Content.World.ExtremeMap.Create);
                 road = template.Root?.GetComponentInChildren<RoadTool>(true)?.sampledPoints;
                 BalanceBefore = CurrencyManager.Instance?.GetDisplayBalance() ?? -1;
+                // This scripted driver keeps to the centre line and cannot give way, so the course's
+                // traffic (covered by the traffic tests) is parked for the run.
+                Trayek.Game.World.Traffic.TrafficManager.Instance?.gameObject.SetActive(false);
             }
             if (vc == null || road == null || road.Count < 2) return;
             var pos = player.transform.position;

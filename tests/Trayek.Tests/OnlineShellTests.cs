@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Trayek.Engine.UI;
 using Trayek.Game.Modes.Online;
 using Trayek.Game.Shell.Loading;
@@ -48,19 +46,13 @@ public class OnlineShellTests
         }
     }
 
-    static int FreeUdpPort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void The_lobby_hides_the_driving_hud_registers_the_coin_label_and_its_garage_button_loads_the_menu()
     {
         using var run = new SceneAloneRun();
         var watcher = new Watcher();
         Assert.Equal(0, run.Run(watcher, "--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi",
-            "--set", "RoomServerPort=" + FreeUdpPort(), "--frames", LastFrame.ToString()));
+            "--set", "RoomServerPort=" + SceneAloneRun.FreeUdpPort(), "--frames", LastFrame.ToString()));
         Assert.True(watcher.LobbyShown, "lobby");
         Assert.True(watcher.HudHidden, "the driving HUD stays hidden until the bus exists");
         Assert.True(watcher.CoinLabelRegistered, "coin label");

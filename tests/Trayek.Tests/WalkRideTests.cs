@@ -5,6 +5,7 @@ using Trayek.Game.Driving.Cameras;
 using Trayek.Game.Driving.Controls;
 using Trayek.Game.Driving.Vehicle;
 using Trayek.Game.World.DayNight;
+using Trayek.Engine.Input;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -24,9 +25,30 @@ public class WalkRideTests
         public float BusMovedAfter = -1f;
     }
 
-    static Seen Drive(params string[] extra)
+    static readonly string Script =
+        $"{OutFrame}:key=G;{OutFrame + 5}-{BackAtDoor - 10}:Vertical=1;{OutFrame + 5}-{BackAtDoor - 10}:VerticalJoystick=1;{InFrame}:key=G;{DriveFrom}-{Last}:Vertical=1";
+
+    /// <summary>
+    /// Drives the get-out, walk, get-in script. Offline the frames count from the start; in a room they
+    /// count from the frame our bus appeared, and the other player's client watches.
+    /// </summary>
+    static Seen Drive(OnlineWalkRoom? room, params string[] extra)
     {
         var s = new Seen();
+        int origin = room == null ? 0 : -1;
+        var input = new ScriptedInput(Script, () => origin < 0 ? -1 : Time.frameCount - 1 - origin);
+        void Install(CommandLine _) { room?.Install(); VirtualInput.AddSource(input); }
+        GameHost.Installing += Install;
+        try { return Watch(); }
+        finally
+        {
+            GameHost.Installing -= Install;
+            VirtualInput.RemoveSource(input);
+            room?.Dispose();
+        }
+
+        Seen Watch()
+        {
         Vector3 busAtOut = default, avatarAtOut = default, busAtDrive = default;
         GameObject? bus = null;
         CharacterManager? avatar = null;
@@ -34,8 +56,15 @@ public class WalkRideTests
         CameraController? cam = null;
         CharacterCamera? walkCam = null;
         DayNightManager? dayNight = null;
-        var problems = SceneRun.RunLogged("Play", Last, f =>
+        var problems = SceneRun.RunLogged("Play", Last + (room == null ? 0 : OnlineWalkRoom.MaxFramesToSpawn), frame =>
         {
+            if (room != null)
+            {
+                room.Step();
+                if (origin < 0 && room.Spawned) origin = frame;
+                if (origin < 0) return;
+            }
+            int f = frame - origin;
             if (f == OutFrame - 1)
             {
                 hud = EngineObject.FindObjectsOfType<ButtonManager>().Single(b => b.isActiveAndEnabled);
@@ -48,6 +77,7 @@ public class WalkRideTests
                 s.OneWalkButton = EngineObject.FindObjectsOfType<Trayek.Engine.UI.Button>()
                     .Count(b => b.gameObject.activeInHierarchy && b.name.Contains("Turun", StringComparison.Ordinal)) == 1;
                 busAtOut = bus.transform.position;
+                room?.WatchAvatar(avatar);
             }
             if (bus == null || avatar == null || hud == null || cam == null) return;
             if (f == OutFrame + 1)
@@ -83,16 +113,38 @@ public class WalkRideTests
                 s.DayNightOnBus = dayNight?.Player == bus.transform;
                 busAtDrive = bus.transform.position;
             }
-            if (f == Last - 1) s.BusMovedAfter = Vector3.Distance(busAtDrive, bus.transform.position);
-        }, extra.Concat(new[] { "--input", $"{OutFrame}:key=G;{OutFrame + 5}-{BackAtDoor - 10}:Vertical=1;{OutFrame + 5}-{BackAtDoor - 10}:VerticalJoystick=1;{InFrame}:key=G;{DriveFrom}-{Last}:Vertical=1" }).ToArray());
+            if (f == Last - 1)
+            {
+                s.BusMovedAfter = Vector3.Distance(busAtDrive, bus.transform.position);
+                GameLoop.Quit();
+            }
+        }, extra);
         SceneRun.AssertClean(problems);
+        Assert.True(origin >= 0, "our bus never appeared in the room");
         return s;
+        }
     }
 
     [Fact]
     public void Getting_out_parks_the_bus_and_hands_over_to_the_avatar_camera_and_getting_in_restores_driving()
     {
-        var s = Drive("--set", "GameType=Offline");
+        var s = Drive(null, "--set", "GameType=Offline");
+        AssertWalkedAndRode(s);
+    }
+
+    [Fact]
+    public void In_a_room_the_other_player_sees_the_avatar_get_out_walk_and_get_back_in()
+    {
+        var room = new OnlineWalkRoom();
+        var s = Drive(room, "--set", "GameType=Online", "--set", "Username=Budi", "--set", "RoomServerPort=" + OnlineWalkRoom.FreeUdpPort());
+        AssertWalkedAndRode(s);
+        Assert.Equal(new[] { "out", "in" }, room.CallsSeen);
+        Assert.True(room.AvatarStreamMoved > 1f && room.AvatarStreamMoved < s.AvatarWalked + 0.5f,
+            $"the other player saw the avatar walk {room.AvatarStreamMoved} m; it walked {s.AvatarWalked} m");
+    }
+
+    static void AssertWalkedAndRode(Seen s)
+    {
         Assert.True(s.WalkShownBefore, "the get-out button shows while the bus stands");
         Assert.True(s.OneWalkButton, "one get-out button");
 

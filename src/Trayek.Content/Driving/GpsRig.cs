@@ -48,23 +48,32 @@ public static class GpsRig
         road.roadMaterial = Glow(new Color(0.55f, 0.58f, 0.62f), 0.9f);
 
         // Minimap camera: renders only the GPS layer into the texture the HUD shows.
+        manager.cameraMinimap = Minimap(canvasRoot, 1 << gpsLayer);
+        var picker = BuildPicker(canvasRoot.transform, gps, route);
+        var jobs = BuildJobBoard(canvasRoot.transform, gps, route);
+        picker.jobs = jobs;
+        return jobs;
+    }
+
+    /// <summary>
+    /// Builds the overhead minimap camera, drawing the layers of <paramref name="cullingMask"/> into a texture, and
+    /// the HUD's circular minimap that shows it; returns the camera's follower, which the scene's spawner hands the
+    /// player.
+    /// </summary>
+    public static CameraMinimap Minimap(GameObject canvasRoot, int cullingMask)
+    {
         var texture = new RenderTexture(256, 256) { name = "MinimapTexture" };
         var camGo = new GameObject("CameraMinimap");
         var cam = camGo.AddComponent<Camera>();
-        cam.cullingMask = 1 << gpsLayer;
+        cam.cullingMask = cullingMask;
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.12f, 0.2f, 0.14f, 1f);
         cam.targetTexture = texture;
         cam.farClipPlane = 300f;
         var follow = camGo.AddComponent<CameraMinimap>();
         follow.height = 60f;
-        manager.cameraMinimap = follow;
-
         BuildMinimap(canvasRoot.transform, texture);
-        var picker = BuildPicker(canvasRoot.transform, gps, route);
-        var jobs = BuildJobBoard(canvasRoot.transform, gps, route);
-        picker.jobs = jobs;
-        return jobs;
+        return follow;
     }
 
     static void BuildMinimap(Transform canvas, RenderTexture texture)

@@ -295,6 +295,11 @@ public static class OnlineRig
         var listTab = TextButton("TombolListPlayer", pt, new Vector2(80f, 114f), new Vector2(150f, 34f), "Players", Grey);
         chatTab.onClick.AddPersistentListener(room, nameof(RoomManager.TombolChat));
         listTab.onClick.AddPersistentListener(room, nameof(RoomManager.TombolListPlayer));
+        // The open tab is the highlighted one.
+        var chatTabImage = chatTab.GetComponent<Image>()!;
+        var listTabImage = listTab.GetComponent<Image>()!;
+        chatTab.onClick.AddPersistentListener(() => { chatTabImage.color = Blue; listTabImage.color = Grey; });
+        listTab.onClick.AddPersistentListener(() => { chatTabImage.color = Grey; listTabImage.color = Blue; });
 
         // Chat tab: the log, the last line, the input and the send button.
         var chatPanel = UiParts.Rect("ChatPanel", pt, UiParts.Centre, new Vector2(0f, -40f), new Vector2(310f, 260f)).gameObject;

@@ -24,17 +24,18 @@ public static class RaceHud
 
         var race = Panel("RacePanel", root.transform);
         ui.racePanel = race;
-        var top = UiParts.Image("TopBar", race.transform, new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(620f, 56f), Dark);
+        // Under the driving HUD's top rows (lamps, doors, clock and coins); the speed sits above the D/R buttons.
+        var top = UiParts.Image("TopBar", race.transform, new Vector2(0.5f, 1f), new Vector2(0f, -170f), new Vector2(620f, 56f), Dark);
         r.TrackName = Label("TrackName", top.transform, new Vector2(0f, 0.5f), new Vector2(90f, 0f), new Vector2(170f, 48f), 22, TextAnchor.MiddleLeft);
         r.rank = Label("Rank", top.transform, new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f), new Vector2(110f, 48f), 30);
         r.rank.color = Accent;
         r.currentTime = Label("CurrentTime", top.transform, new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(160f, 48f), 26);
         r.bestTime = Label("BestTime", top.transform, new Vector2(1f, 0.5f), new Vector2(-80f, 10f), new Vector2(150f, 24f), 16);
         r.bestPositionText = Label("BestPosition", top.transform, new Vector2(1f, 0.5f), new Vector2(-80f, -12f), new Vector2(150f, 24f), 16);
-        r.countdown = Label("Countdown", race.transform, UiParts.Centre, new Vector2(0f, 140f), new Vector2(400f, 160f), 110);
+        r.countdown = Label("Countdown", race.transform, UiParts.Centre, new Vector2(0f, 90f), new Vector2(400f, 160f), 110);
         r.countdown.color = Accent;
         r.countdown.fontStyle = FontStyle.Bold;
-        r.raceInfo = Label("RaceInfo", race.transform, UiParts.Centre, new Vector2(0f, 230f), new Vector2(600f, 50f), 30);
+        r.raceInfo = Label("RaceInfo", race.transform, UiParts.Centre, new Vector2(0f, 145f), new Vector2(600f, 50f), 30);
         r.wrongwayImage = UiParts.Image("WrongWay", race.transform, UiParts.Centre, new Vector2(0f, -10f), new Vector2(360f, 70f), new Color(0.85f, 0.1f, 0.1f, 0.85f));
         var wrongText = Label("Text", r.wrongwayImage.transform, UiParts.Centre, Vector2.Zero, new Vector2(360f, 70f), 32);
         wrongText.text = "WRONG WAY";
@@ -44,7 +45,7 @@ public static class RaceHud
         var speedGo = new GameObject("Speed");
         speedGo.transform.SetParent(race.transform, false);
         var speed = speedGo.AddComponent<SpeedText>();
-        speed.speedText = Label("SpeedLabel", race.transform, new Vector2(1f, 0f), new Vector2(-90f, 250f), new Vector2(140f, 50f), 34);
+        speed.speedText = Label("SpeedLabel", race.transform, new Vector2(1f, 0f), new Vector2(-90f, 345f), new Vector2(140f, 50f), 34);
 
         var pause = Panel("PausePanel", root.transform);
         ui.pausePanel = pause;

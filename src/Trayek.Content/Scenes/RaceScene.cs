@@ -1,10 +1,12 @@
 using Trayek.Content.Driving;
 using Trayek.Content.World;
 using Trayek.Engine.Audio;
+using Trayek.Engine.Physics;
 using Trayek.Game.Common;
 using Trayek.Game.Driving;
 using Trayek.Game.Driving.Cameras;
 using Trayek.Game.Modes.Race;
+using Trayek.Game.World.Gps;
 
 namespace Trayek.Content.Scenes;
 
@@ -44,8 +46,10 @@ public static class RaceScene
         gameManager.Vehicle = Array.Empty<GameObject>();
         gameManager.escapePauses = false;
         race.buttonManager = gameManager.buttonManager;
-        race.gpsManager = gameManager.gpsManager;
-        race.cameraMinimap = gameManager.cameraMinimap;
+        // The free-driving minimap, its camera drawing the track and the racers from above; the map turns with
+        // the player the GPS is handed.
+        race.gpsManager = new GameObject("GPSManager").AddComponent<GPSManager>();
+        race.cameraMinimap = GpsRig.Minimap(rig.CanvasOffline, ~(1 << LayerMask.NameToLayer(LayerNames.GPS)));
 
         var soundGo = new GameObject("RaceSoundManager");
         soundGo.AddComponent<AudioSource>();

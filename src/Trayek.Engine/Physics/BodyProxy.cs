@@ -154,6 +154,8 @@ internal sealed class BodyProxy
         // Placed before its shapes go in, so the broad phase takes each shape once, where it stays
         // (moving a town mesh afterwards would move every one of its triangles in the tree).
         PlaceBody();
+        // Scenery sleeps before its shapes go in, so the broad phase files them without testing each for overlaps.
+        if (rb == null && body.IsActive) body.SetActivationState(false);
         if (solids.Count > 0) body.AddShapes(solids, MassInertiaUpdateMode.Preserve);
         if (others.Count > 0) body.AddShapes(others, MassInertiaUpdateMode.Preserve);
         if (rb != null)

@@ -190,12 +190,25 @@ public sealed class Texture2D : Texture
             return false;
         }
         w = iw; h = ih;
-        data = new byte[w * h * 4];
         // Decoded rows run top-down; ours run bottom-up.
-        int stride = w * 4;
-        for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * stride, data, (h - 1 - y) * stride, stride);
+        FlipRows(rgba, w * 4, h);
+        data = rgba;
         dataVersion++;
         return true;
+    }
+
+    /// <summary>Reverses the order of the rows of a picture in place (top-down to bottom-up and back), without a second copy.</summary>
+    public static void FlipRows(byte[] pixels, int rowBytes, int rows)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (rowBytes <= 0 || rows < 2 || (long)rowBytes * rows > pixels.Length) return;
+        Span<byte> swap = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
+        for (int y = 0, z = rows - 1; y < z; y++, z--)
+        {
+            var a = pixels.AsSpan(y * rowBytes, rowBytes);
+            var b = pixels.AsSpan(z * rowBytes, rowBytes);
+            a.CopyTo(swap); b.CopyTo(a); swap.CopyTo(b);
+        }
     }
 
     /// <summary>A texture from a PNG or JPEG file, or null (with a warning) when it cannot be read.</summary>

@@ -57,3 +57,25 @@ public class PaintedTextureTests
         Assert.Equal(1, log.Count(LogLevel.Error));
     }
 }
+
+/// <summary>Rows of a picture reversed in place, for odd and even row counts.</summary>
+public class FlipRowsTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Rows_come_out_in_reverse_order_and_flipping_twice_restores_them(int rows)
+    {
+        const int row = 8;
+        var px = new byte[row * rows];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i / row * 10 + i % row);
+        var original = (byte[])px.Clone();
+        Texture2D.FlipRows(px, row, rows);
+        for (int y = 0; y < rows; y++)
+            Assert.Equal(original.AsSpan((rows - 1 - y) * row, row).ToArray(), px.AsSpan(y * row, row).ToArray());
+        Texture2D.FlipRows(px, row, rows);
+        Assert.Equal(original, px);
+    }
+}

@@ -57,6 +57,55 @@ public class OnlinePlayTests
         Assert.Equal(37f, copy.transform.position.X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_follow_camera_follows_our_own_bus_whether_we_created_the_room_or_joined_it(bool weJoin)
+    {
+        using var rig = new OnlineSceneRig();
+        var rigGo = new GameObject("CameraController");
+        new GameObject("Main Camera").transform.SetParent(rigGo.transform, false);
+        var camera = rigGo.AddComponent<Trayek.Game.Driving.Cameras.CameraController>();
+        rig.Online.cameraController = camera;
+
+        // The other player's bus appears before ours when we join, after ours when we created the room.
+        RoomClient ana;
+        int anaBus;
+        if (weJoin)
+        {
+            ana = rig.PeerCreates("Ana", "JalanRaya");
+            anaBus = rig.PeerSpawns(ana);
+            LobbyManager.JoinRoom("JalanRaya");
+            Assert.True(rig.Engine.RunUntil(() => rig.Online.Player != null));
+        }
+        else
+        {
+            rig.Online.RoomNameInput!.text = "JalanRaya";
+            rig.Online.ButtonCreateRoom();
+            Assert.True(rig.Engine.RunUntil(() => rig.Online.Player != null));
+            ana = rig.PeerJoins("Ana", "JalanRaya");
+            anaBus = rig.PeerSpawns(ana);
+        }
+        Assert.True(rig.Engine.RunUntil(() => RemoteBus(anaBus) != null));
+        var ours = rig.Online.Player!.transform;
+        var theirs = RemoteBus(anaBus)!.transform;
+
+        // Ana drives off 200 m one way, we are moved 120 m the other: the camera comes with us.
+        for (int i = 1; i <= 20; i++)
+        {
+            OnlineSceneRig.Stream(ana, anaBus, OnlineSceneRig.Spawns[2] + new Vector3(10f * i, 0f, 0f));
+            ours.position = new Vector3(0f, 0f, -6f * i);
+            rig.Engine.Frames(3);
+        }
+        rig.Engine.Frames(120);
+        Assert.Same(ours, camera.Player);
+        Assert.True(ours.position.Z < -100f, $"our bus stands at {ours.position}");
+        float toOurs = Vector3.Distance(camera.transform.position, ours.position);
+        float toTheirs = Vector3.Distance(camera.transform.position, theirs.position);
+        Assert.True(toOurs < 25f, $"the camera is {toOurs} m from our bus");
+        Assert.True(toTheirs > 150f, $"the camera is {toTheirs} m from the other bus");
+    }
+
     [Fact]
     public void The_remote_bus_and_our_own_log_no_warning()
     {

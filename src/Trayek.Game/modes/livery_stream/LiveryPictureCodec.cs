@@ -97,9 +97,9 @@ public static class LiveryPictureCodec
             return "undecodable";
         width = img.Width;
         height = img.Height;
-        int row = width * 4;
-        rgba = new byte[img.Data.Length];
-        for (int y = 0; y < height; y++) Buffer.BlockCopy(img.Data, y * row, rgba, (height - 1 - y) * row, row);
+        // Rows flipped to bottom-up in place: no second copy of the picture.
+        rgba = img.Data;
+        Trayek.Engine.Rendering.Texture2D.FlipRows(rgba, width * 4, height);
         return null;
     }
 }

@@ -20,18 +20,14 @@ public class hornSensor : Behaviour
     public float rotate, posisi;
 
     const float LookInterval = 1f / 15f;
-    static int stagger;
-    // The first look comes at once, the next ones at the car's own phase.
-    [NonSerialized] float lookClock = (stagger++ % 8) * (LookInterval / 8f) + LookInterval;
+    [NonSerialized] Traffic.SensorCadence cadence;
 
     /// <inheritdoc/>
     protected override void Update()
     {
         if (waitingTime > 0f) waitingTime = MathF.Max(0f, waitingTime - Time.deltaTime);
         // Rays only matter when the horn is free to honk, and 15 looks a second are enough, cars out of step.
-        lookClock += Time.deltaTime;
-        if (raycastPoint == null || waitingTime > 0f || lookClock < LookInterval) return;
-        lookClock = lookClock >= 2f * LookInterval ? 0f : lookClock - LookInterval;
+        if (!cadence.Due(Time.deltaTime, LookInterval, gameObject.name, out _) || raycastPoint == null || waitingTime > 0f) return;
         for (int k = -1; k <= 1 && waitingTime == 0f; k++)
         {
             rotate = posisi = k;

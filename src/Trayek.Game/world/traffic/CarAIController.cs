@@ -163,10 +163,7 @@ public class CarAIController : Behaviour
 
     /// <summary>Seconds between two looks of the sensors.</summary>
     public const float SensorInterval = 1f / 15f;
-    static int sensorStagger;
-    // Starts at a different phase for each car, so the cars' sensor passes spread over the frames.
-    // The first look comes at once; the next ones are offset by the car's phase.
-    [NonSerialized] float sensorClock = (sensorStagger++ % 8) * (SensorInterval / 8f) + SensorInterval, sensorElapsed;
+    [NonSerialized] SensorCadence sensorCadence;
 
     // ---------------------------------------------------------------- per frame
 
@@ -184,14 +181,7 @@ public class CarAIController : Behaviour
         if (sensorTimer >= sensorStartDelay)
         {
             // The sensors look 15 times a second, the cars out of step with each other.
-            sensorClock += dt;
-            sensorElapsed += dt;
-            if (sensorClock >= SensorInterval)
-            {
-                SensorPass(sensorElapsed);
-                sensorElapsed = 0f;
-                sensorClock = sensorClock >= 2f * SensorInterval ? 0f : sensorClock - SensorInterval;
-            }
+            if (sensorCadence.Due(dt, SensorInterval, gameObject.name, out float sinceLast)) SensorPass(sinceLast);
         }
         CornerCheck();
         float throttle;
