@@ -51,24 +51,6 @@ public class HostileRecordTests
         w.WriteString(nick);
     });
 
-    private static void PumpUntil(Func<bool> done, params TestClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            foreach (TestClient c in clients)
-            {
-                c.Client.Pump();
-            }
-            if (done())
-            {
-                return;
-            }
-            Thread.Sleep(1);
-        }
-        throw new TimeoutException("no answer over loopback UDP");
-    }
-
     private static RoomServerHost StartUdpServer(ConcurrentQueue<string> log, out UdpServerTransport transport)
     {
         transport = new UdpServerTransport("127.0.0.1", 0);
@@ -80,7 +62,7 @@ public class HostileRecordTests
     {
         var c = new TestClient(new RoomClient(transport ?? new UdpClientTransport("127.0.0.1", port)), nick);
         c.Client.Connect(nick, HubRig.Version);
-        PumpUntil(() => c.Client.State is ClientState.ConnectedToMasterServer or ClientState.Disconnected, c);
+        TestClient.PumpUntil(() => c.Client.State is ClientState.ConnectedToMasterServer or ClientState.Disconnected, c);
         Assert.Equal(ClientState.ConnectedToMasterServer, c.Client.State);
         return c;
     }
@@ -100,13 +82,13 @@ public class HostileRecordTests
             raw.SendRaw(EmptyKeyPlayerProperties());
             raw.SendRaw(CreateRoomRecord("Trap", 0, ""));
             raw.SendRaw(CreateRoomRecord("Zero", 0, null));
-            PumpUntil(() => attacker.Client.InRoom, attacker);
+            TestClient.PumpUntil(() => attacker.Client.InRoom, attacker);
             Assert.Equal(("Zero", 16), (attacker.Client.CurrentRoom!.Name, attacker.Client.CurrentRoom.MaxPlayers));
             raw.SendRaw(EmptyKeyPlayerProperties());
 
             // A second hello from a welcomed connection closes it.
             raw.SendRaw(Hello("Again"));
-            PumpUntil(() => attacker.Client.State == ClientState.Disconnected, attacker);
+            TestClient.PumpUntil(() => attacker.Client.State == ClientState.Disconnected, attacker);
             Assert.Equal(DisconnectCause.ProtocolError, attacker.Client.DisconnectCause);
 
             // The server lives on and serves two well-behaved players.
@@ -115,11 +97,11 @@ public class HostileRecordTests
             clients.Add(first);
             clients.Add(second);
             first.Client.CreateRoom("Terminal", new RoomOptions { MaxPlayers = 16 });
-            PumpUntil(() => first.Client.InRoom, first);
+            TestClient.PumpUntil(() => first.Client.InRoom, first);
             second.Client.JoinRoom("Terminal");
-            PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+            TestClient.PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
             first.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["VehicleID"] = 2 });
-            PumpUntil(() => second.Client.CurrentRoom!.Players.Values.Any(p => p.Properties.TryGetValue("VehicleID", out object? v) && Equals(v, 2)), first, second);
+            TestClient.PumpUntil(() => second.Client.CurrentRoom!.Players.Values.Any(p => p.Properties.TryGetValue("VehicleID", out object? v) && Equals(v, 2)), first, second);
 
             Assert.Null(host.Fault);
             Assert.Equal(3, log.Count(line => line.Contains("empty property key")));
@@ -150,7 +132,7 @@ public class HostileRecordTests
         {
             TestClient owner = Connect("Owner");
             owner.Client.CreateRoom("Vault", new RoomOptions { MaxPlayers = 16, Password = "428517" });
-            PumpUntil(() => owner.Client.InRoom, owner);
+            TestClient.PumpUntil(() => owner.Client.InRoom, owner);
 
             // Five wrong guesses, each from a new connection, lock this address out of the room.
             var answers = new List<JoinFailure>();
@@ -158,7 +140,7 @@ public class HostileRecordTests
             {
                 TestClient g = Connect("Guesser");
                 g.Client.JoinRoom("Vault", guess);
-                PumpUntil(() => g.JoinFailures.Count > 0 || g.Client.InRoom, g, owner);
+                TestClient.PumpUntil(() => g.JoinFailures.Count > 0 || g.Client.InRoom, g, owner);
                 answers.Add(g.JoinFailures.Count > 0 ? g.JoinFailures[0] : default);
                 g.Client.Dispose();
                 clients.Remove(g);
@@ -176,7 +158,7 @@ public class HostileRecordTests
             {
                 raw.SendRaw(250, (byte)i);
             }
-            PumpUntil(() => hoarder.Refusals.Count >= 3 && host.Server.Stats.RecordsDropped >= 403, hoarder, owner);
+            TestClient.PumpUntil(() => hoarder.Refusals.Count >= 3 && host.Server.Stats.RecordsDropped >= 403, hoarder, owner);
             Assert.All(hoarder.Refusals, r => Assert.Equal((ClientOperation.SetPlayerProperties, RefusalReason.LimitReached), r));
             Assert.InRange(log.Count(line => line.Contains("malformed")), 1, 20);
 
@@ -184,9 +166,9 @@ public class HostileRecordTests
             TestClient first = Connect("First");
             TestClient second = Connect("Second");
             first.Client.CreateRoom("Terminal", new RoomOptions { MaxPlayers = 16 });
-            PumpUntil(() => first.Client.InRoom, first);
+            TestClient.PumpUntil(() => first.Client.InRoom, first);
             second.Client.JoinRoom("Terminal");
-            PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+            TestClient.PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
             Assert.Null(host.Fault);
         }
         finally

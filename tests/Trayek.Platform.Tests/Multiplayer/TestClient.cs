@@ -37,5 +37,24 @@ internal sealed class TestClient
 
     public int CountCalls(string method) => Calls.Count(c => c.Method == method);
 
+    /// <summary>Pumps the clients until <paramref name="done"/> holds; a real network gets 10 s.</summary>
+    public static void PumpUntil(Func<bool> done, params TestClient[] clients)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            foreach (TestClient c in clients)
+            {
+                c.Client.Pump();
+            }
+            if (done())
+            {
+                return;
+            }
+            Thread.Sleep(1);
+        }
+        throw new TimeoutException("no answer over loopback UDP");
+    }
+
     public override string ToString() => Nick;
 }

@@ -8,29 +8,11 @@ namespace Trayek.Platform.Tests.Multiplayer;
 
 public class UdpLoopbackTests
 {
-    private static void PumpUntil(Func<bool> done, params TestClient[] clients)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            foreach (TestClient c in clients)
-            {
-                c.Client.Pump();
-            }
-            if (done())
-            {
-                return;
-            }
-            Thread.Yield();
-        }
-        throw new TimeoutException("no answer over loopback UDP");
-    }
-
     private static TestClient Connect(int port, string nick)
     {
         var c = new TestClient(RoomClient.ForUdp("127.0.0.1", port), nick);
         c.Client.Connect(nick, HubRig.Version);
-        PumpUntil(() => c.Client.State is ClientState.ConnectedToMasterServer or ClientState.Disconnected, c);
+        TestClient.PumpUntil(() => c.Client.State is ClientState.ConnectedToMasterServer or ClientState.Disconnected, c);
         Assert.True(c.Client.State == ClientState.ConnectedToMasterServer, $"state {c.Client.State}, cause {c.Client.DisconnectCause}");
         return c;
     }
@@ -49,30 +31,30 @@ public class UdpLoopbackTests
         try
         {
             second.Client.JoinLobby();
-            PumpUntil(() => second.Client.State == ClientState.JoinedLobby, second);
+            TestClient.PumpUntil(() => second.Client.State == ClientState.JoinedLobby, second);
 
             first.Client.CreateRoom("Loopback", new RoomOptions { MaxPlayers = 16 });
-            PumpUntil(() => first.Client.InRoom && second.Client.LobbyRooms.ContainsKey("Loopback"), first, second);
+            TestClient.PumpUntil(() => first.Client.InRoom && second.Client.LobbyRooms.ContainsKey("Loopback"), first, second);
             Assert.Equal(1, second.Client.LobbyRooms["Loopback"].PlayerCount);
 
             second.Client.JoinRoom("Loopback");
-            PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
+            TestClient.PumpUntil(() => second.Client.InRoom && first.Client.CurrentRoom!.PlayerCount == 2, first, second);
             Assert.Equal(2, second.Client.LocalActorNumber);
 
             NetworkObjectInfo bus = first.Client.Instantiate("Bus", new Vector3(5, 0, 5), Quaternion.Identity)!;
             first.Client.Rpc(bus.ViewId, "RPC_Lampu", RpcTarget.All, true);
             first.Client.SendStream(bus.ViewId, new byte[] { 1, 2, 3, 4 });
             first.Client.SendStream(bus.ViewId, new byte[1400]);
-            PumpUntil(() => second.CountCalls("RPC_Lampu") == 1 && second.Streams.Count >= 1 && second.Streams.Any(s => s.Payload.Length == 1400), first, second);
+            TestClient.PumpUntil(() => second.CountCalls("RPC_Lampu") == 1 && second.Streams.Count >= 1 && second.Streams.Any(s => s.Payload.Length == 1400), first, second);
             Assert.Equal(bus.ViewId, Assert.Single(second.Instantiated).ViewId);
             Assert.All(second.Streams, s => Assert.Equal((bus.ViewId, 1), (s.View, s.Sender)));
 
             first.Client.LeaveRoom();
-            PumpUntil(() => second.Client.IsMasterClient && !first.Client.InRoom, first, second);
+            TestClient.PumpUntil(() => second.Client.IsMasterClient && !first.Client.InRoom, first, second);
             Assert.Contains(second.Destroyed, o => o.ViewId == bus.ViewId);
 
             host.Dispose();
-            PumpUntil(() => second.Client.State == ClientState.Disconnected, second);
+            TestClient.PumpUntil(() => second.Client.State == ClientState.Disconnected, second);
             // Over real UDP a starved machine can close the socket before the goodbye packet leaves;
             // the exact cause is pinned by the in-process hub tests.
             Assert.Contains(second.Client.DisconnectCause, new[] { DisconnectCause.ServerShutdown, DisconnectCause.ConnectionLost });
@@ -109,7 +91,7 @@ public class UdpLoopbackTests
         using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions { GameVersion = HubRig.Version }));
         var c = new TestClient(RoomClient.ForUdp("127.0.0.1", transport.Port), "Old");
         c.Client.Connect("Old", "0.1");
-        PumpUntil(() => c.Client.State == ClientState.Disconnected, c);
+        TestClient.PumpUntil(() => c.Client.State == ClientState.Disconnected, c);
         Assert.Equal(DisconnectCause.VersionMismatch, c.Client.DisconnectCause);
         c.Client.Dispose();
     }

@@ -18,6 +18,8 @@ public class DeviceOptimizer : Behaviour
     [NonSerialized] public int deviceRam;
     /// <summary>The applied tier.</summary>
     [NonSerialized] public DeviceTier currentTier;
+    /// <summary>Text colour of the readout.</summary>
+    public Color debugStyle = Color.white;
     /// <summary>The on-screen readout shown while <see cref="debugMode"/> is set; may be absent.</summary>
     public TierOverlay? overlay;
     /// <summary>Width of the readout, px.</summary>
@@ -54,7 +56,7 @@ public class DeviceOptimizer : Behaviour
         if (!debugMode || overlay == null || Window.Height == shownHeight) return;
         shownHeight = Window.Height;
         overlay.Show(OverlayWidth, currentTier.ToString(),
-            $"TIER: {currentTier}\nTARGET FPS: {fpsTarget}\n{presetName}\nRAM: {deviceRam} MB");
+            $"TIER: {currentTier}\nTARGET FPS: {fpsTarget}\n{presetName}\nRAM: {deviceRam} MB", debugStyle);
     }
 
     /// <summary>The tier of <see cref="deviceRam"/>.</summary>

@@ -27,8 +27,8 @@ public class TierOverlay : Behaviour
     /// <summary>Font size for a screen height: 2 % of it, rounded to the nearest whole number, halves to even.</summary>
     public static int FontSize(int screenHeight) => (int)Math.Round(screenHeight * 0.02, MidpointRounding.ToEven);
 
-    /// <summary>Shows the box with the given width in pixels, tier tint and lines.</summary>
-    public void Show(float width, string tierName, string lines)
+    /// <summary>Shows the box with the given width in pixels, tier tint and lines (white text unless given).</summary>
+    public void Show(float width, string tierName, string lines, Color? textColor = null)
     {
         gameObject.SetActive(true);
         int h = Window.Height;
@@ -44,7 +44,7 @@ public class TierOverlay : Behaviour
         {
             text.text = lines;
             text.fontSize = FontSize(h);
-            text.color = Color.white;
+            text.color = textColor ?? Color.white;
         }
     }
 
