@@ -55,7 +55,13 @@ public static class RoomServerBench
     private static void RunOne(int roomCount, int playersPerRoom, double seconds)
     {
         var transport = new UdpServerTransport("127.0.0.1", 0);
-        using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions { GameVersion = Version }));
+        using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions
+        {
+            GameVersion = Version,
+            // every bot comes from 127.0.0.1: the per-address and total caps are raised to the bot count
+            MaxConnections = roomCount * playersPerRoom + 16,
+            MaxConnectionsPerAddress = roomCount * playersPerRoom + 16,
+        }));
         int port = transport.Port;
         HashSet<string> serverThreads = ServerThreadCpu.ServerThreads();
 
