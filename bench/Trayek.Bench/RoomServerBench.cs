@@ -9,7 +9,8 @@ namespace Trayek.Bench;
 /// Room server on loopback UDP with bot clients: 1, 10 and 50 rooms of 16 bots. Each bot owns one
 /// vehicle, streams a 10 Hz pose record and sends one call a second that the server relays back to
 /// it (its round trip is measured). Prints records handled per second, call round trip p50/p99 and
-/// the server's CPU time per record.
+/// the server's CPU time per incoming record, GC included (the whole process's GC pause time and GC
+/// thread time are charged to the server, so the figure is an upper bound).
 /// Options: --rooms 1,10,50  --seconds 3 (measured time per configuration)  --players 16
 /// </summary>
 public static class RoomServerBench
@@ -32,7 +33,7 @@ public static class RoomServerBench
             }
         }
         Console.WriteLine($"room server, loopback UDP, {players} bots per room, 10 Hz pose stream + 1 call/s per bot, {seconds:0.#} s measured");
-        Console.WriteLine("rooms  bots  records in/s  records out/s  call rtt p50  call rtt p99  server cpu/record  calls");
+        Console.WriteLine("rooms  bots  records in/s  records out/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  gen0  calls");
         foreach (int rooms in roomCounts)
         {
             RunOne(rooms, players, seconds);
@@ -54,7 +55,13 @@ public static class RoomServerBench
     private static void RunOne(int roomCount, int playersPerRoom, double seconds)
     {
         var transport = new UdpServerTransport("127.0.0.1", 0);
-        using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions { GameVersion = Version }));
+        using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions
+        {
+            GameVersion = Version,
+            // every bot comes from 127.0.0.1: the per-address and total caps are raised to the bot count
+            MaxConnections = roomCount * playersPerRoom + 16,
+            MaxConnectionsPerAddress = roomCount * playersPerRoom + 16,
+        }));
         int port = transport.Port;
         HashSet<string> serverThreads = ServerThreadCpu.ServerThreads();
 
@@ -104,6 +111,9 @@ public static class RoomServerBench
         Thread.Sleep(1000); // warm-up at full load
         RoomServerStats before = host.Server.Stats;
         TimeSpan cpuBefore = ServerThreadCpu.Total(serverThreads);
+        TimeSpan gcCpuBefore = ServerThreadCpu.Total(ServerThreadCpu.GcThreads());
+        TimeSpan pauseBefore = GC.GetTotalPauseDuration();
+        int gen0Before = GC.CollectionCount(0);
         var clock = Stopwatch.StartNew();
         Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
         stopAt = (long)(seconds * 1000);
@@ -111,6 +121,8 @@ public static class RoomServerBench
         double elapsed = clock.Elapsed.TotalSeconds;
         RoomServerStats after = host.Server.Stats;
         TimeSpan cpuAfter = ServerThreadCpu.Total(serverThreads);
+        TimeSpan gc = ServerThreadCpu.Total(ServerThreadCpu.GcThreads()) - gcCpuBefore + (GC.GetTotalPauseDuration() - pauseBefore);
+        int gen0 = GC.CollectionCount(0) - gen0Before;
         Volatile.Write(ref stop, true);
         threads.ForEach(t => t.Join());
         foreach (Bot bot in bots)
@@ -124,9 +136,9 @@ public static class RoomServerBench
         double p50 = all.Count > 0 ? all[(int)(all.Count * 0.50)] : double.NaN;
         double p99 = all.Count > 0 ? all[Math.Min(all.Count - 1, (int)(all.Count * 0.99))] : double.NaN;
         string cpu = ServerThreadCpu.Available
-            ? $"{(cpuAfter - cpuBefore).TotalMicroseconds / Math.Max(1, recordsIn + recordsOut),8:0.00} us"
+            ? $"{(cpuAfter - cpuBefore + gc).TotalMicroseconds / Math.Max(1, recordsIn),8:0.0} us ({gc.TotalMicroseconds / Math.Max(1, recordsIn),5:0.0} us)"
             : "     n/a";
-        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,17}  {all.Count,5}");
+        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {gen0,4}  {all.Count,5}");
     }
 
     private static void DriveBots(List<Bot> bots, CountdownEvent ready, List<double> rtts, Func<long> measureFrom, Func<bool> stop)
@@ -200,13 +212,16 @@ public static class RoomServerBench
 
     /// <summary>
     /// CPU time of the server's threads (its service thread and the UDP transport's receive and logic
-    /// threads; bots run in manual mode and own none), read from /proc (Linux only). GC work is not counted.
+    /// threads; bots run in manual mode and own none), read from /proc (Linux only), and of the runtime's
+    /// GC threads.
     /// </summary>
     private static class ServerThreadCpu
     {
         public static bool Available => Directory.Exists("/proc/self/task");
 
-        public static HashSet<string> ServerThreads()
+        public static HashSet<string> GcThreads() => Named(name => name.Contains("GC", StringComparison.Ordinal));
+
+        private static HashSet<string> Named(Func<string, bool> wanted)
         {
             var tasks = new HashSet<string>();
             if (!Available)
@@ -215,15 +230,22 @@ public static class RoomServerBench
             }
             foreach (string dir in Directory.GetDirectories("/proc/self/task"))
             {
-                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
-                if (name.StartsWith("RoomServer", StringComparison.Ordinal) || name.StartsWith("LogicThread", StringComparison.Ordinal)
-                    || name.StartsWith("ReceiveThread", StringComparison.Ordinal))
+                try
                 {
-                    tasks.Add(Path.GetFileName(dir));
+                    if (wanted(File.ReadAllText(Path.Combine(dir, "comm")).Trim()))
+                    {
+                        tasks.Add(Path.GetFileName(dir));
+                    }
+                }
+                catch (IOException)
+                {
                 }
             }
             return tasks;
         }
+
+        public static HashSet<string> ServerThreads() => Named(name => name.StartsWith("RoomServer", StringComparison.Ordinal)
+            || name.StartsWith("LogicThread", StringComparison.Ordinal) || name.StartsWith("ReceiveThread", StringComparison.Ordinal));
 
         public static TimeSpan Total(HashSet<string> tasks)
         {

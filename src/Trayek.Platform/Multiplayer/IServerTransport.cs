@@ -23,4 +23,10 @@ public interface IServerTransport : IDisposable
 
     /// <summary>Pushes queued sends out now, where the transport batches them.</summary>
     void Flush();
+
+    /// <summary>
+    /// Blocks the owning thread until something has arrived for <see cref="Poll"/> or
+    /// <paramref name="timeoutMs"/> has passed. A transport that cannot tell just naps briefly.
+    /// </summary>
+    void WaitForIncoming(int timeoutMs) => Thread.Sleep(Math.Clamp(timeoutMs, 0, 1));
 }

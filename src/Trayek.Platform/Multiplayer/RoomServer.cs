@@ -95,6 +95,18 @@ public sealed class RoomServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Blocks until the transport has something for the next <see cref="Service"/> or
+    /// <paramref name="timeoutMs"/> has passed. Called by the servicing thread only, between services.
+    /// </summary>
+    public void WaitForIncoming(int timeoutMs)
+    {
+        if (_started && !_disposed)
+        {
+            _transport.WaitForIncoming(timeoutMs);
+        }
+    }
+
     /// <summary>Closes every connection with <see cref="DisconnectCause.ServerShutdown"/> and stops the transport.</summary>
     public void Dispose()
     {

@@ -1,12 +1,16 @@
 namespace Trayek.Platform.Multiplayer;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> on a background thread that services it about once a millisecond.
-/// The server's transport events and sends all happen on that thread; other threads may read
+/// Runs a <see cref="RoomServer"/> on a background thread that services it whenever something arrives
+/// (and at least every few milliseconds while idle). The server's transport events and sends all happen
+/// on that thread; other threads may read
 /// <see cref="RoomServer.Stats"/>. Dispose stops the thread and the server.
 /// </summary>
 public sealed class RoomServerHost : IDisposable
 {
+    /// <summary>Longest wait between services while nothing arrives (so a stop is seen promptly).</summary>
+    private const int IdleWaitMs = 5;
+
     private readonly Thread _thread;
     private volatile bool _stopping;
 
@@ -32,7 +36,7 @@ public sealed class RoomServerHost : IDisposable
             while (!_stopping)
             {
                 Server.Service();
-                Thread.Sleep(1);
+                Server.WaitForIncoming(IdleWaitMs);
             }
         }
         catch (Exception e)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -6,8 +8,10 @@ namespace Trayek.Platform.Multiplayer;
 
 /// <summary>
 /// Server transport over UDP. Channel 0 is reliable and ordered and carries every record but
-/// streams; channel 1 is sequenced and carries stream records that fit one packet. Events are
-/// delivered inside <see cref="Poll"/> on the calling thread; sends are flushed by <see cref="Flush"/>.
+/// streams; channel 1 is sequenced and carries stream records that fit one packet. The network
+/// threads only queue what arrives (in arrival order) and wake <see cref="WaitForIncoming"/>; the
+/// events are delivered inside <see cref="Poll"/> on the calling thread; sends are flushed by
+/// <see cref="Flush"/>.
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
@@ -21,9 +25,21 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly int _port;
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly Dictionary<int, string> _addresses = new();
+    private readonly ConcurrentQueue<Incoming> _incoming = new();
+    private readonly ManualResetEventSlim _wake = new(false, 0);
     private NetManager? _manager;
     private IServerTransportEvents? _events;
     private int _nextConnection = 1;
+
+    private enum IncomingKind : byte
+    {
+        Connected,
+        Disconnected,
+        Received,
+    }
+
+    /// <summary>One event queued by a network thread; <see cref="Data"/> is pooled and returned once delivered.</summary>
+    private readonly record struct Incoming(IncomingKind Kind, NetPeer Peer, byte[]? Data, int Length);
 
     /// <summary>Listens on <paramref name="bindAddress"/> (an IPv4 or IPv6 literal) and <paramref name="port"/> (0 picks a free one).</summary>
     public UdpServerTransport(string bindAddress, int port)
@@ -48,6 +64,7 @@ public sealed class UdpServerTransport : IServerTransport
             ChannelsCount = 2,
             UpdateTime = 1,
             AutoRecycle = false,
+            UnsyncedEvents = true,
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = 10000,
@@ -63,7 +80,71 @@ public sealed class UdpServerTransport : IServerTransport
     }
 
     /// <inheritdoc />
-    public void Poll() => _manager?.PollEvents();
+    public void Poll()
+    {
+        while (_incoming.TryDequeue(out Incoming item))
+        {
+            try
+            {
+                Deliver(item);
+            }
+            finally
+            {
+                if (item.Data is not null)
+                {
+                    ArrayPool<byte>.Shared.Return(item.Data);
+                }
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public void WaitForIncoming(int timeoutMs)
+    {
+        _wake.Reset();
+        if (_incoming.IsEmpty)
+        {
+            _wake.Wait(timeoutMs);
+        }
+    }
+
+    private void Deliver(in Incoming item)
+    {
+        NetPeer peer = item.Peer;
+        switch (item.Kind)
+        {
+            case IncomingKind.Connected:
+                if (_manager is null || peer.Tag is int)
+                {
+                    return;
+                }
+                int id = _nextConnection++;
+                peer.Tag = id;
+                _peers[id] = peer;
+                _addresses[id] = peer.Address.ToString();
+                _events?.OnConnected(id);
+                break;
+            case IncomingKind.Disconnected:
+                if (peer.Tag is int gone && _peers.Remove(gone))
+                {
+                    _addresses.Remove(gone);
+                    _events?.OnDisconnected(gone);
+                }
+                break;
+            case IncomingKind.Received:
+                if (peer.Tag is int from && _peers.ContainsKey(from))
+                {
+                    _events?.OnReceived(from, item.Data.AsSpan(0, item.Length));
+                }
+                break;
+        }
+    }
+
+    private void Enqueue(in Incoming item)
+    {
+        _incoming.Enqueue(item);
+        _wake.Set();
+    }
 
     /// <inheritdoc />
     public void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery)
@@ -103,6 +184,13 @@ public sealed class UdpServerTransport : IServerTransport
     {
         _manager?.Stop(true);
         _manager = null;
+        while (_incoming.TryDequeue(out Incoming item))
+        {
+            if (item.Data is not null)
+            {
+                ArrayPool<byte>.Shared.Return(item.Data);
+            }
+        }
         _peers.Clear();
         _addresses.Clear();
         _events = null;
@@ -112,32 +200,20 @@ public sealed class UdpServerTransport : IServerTransport
     {
         public void OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(ConnectionKey);
 
-        public void OnPeerConnected(NetPeer peer)
-        {
-            int id = owner._nextConnection++;
-            peer.Tag = id;
-            owner._peers[id] = peer;
-            owner._addresses[id] = peer.Address.ToString();
-            owner._events?.OnConnected(id);
-        }
+        // These run on the network threads: they only queue, and the owner's thread delivers.
+        public void OnPeerConnected(NetPeer peer) => owner.Enqueue(new Incoming(IncomingKind.Connected, peer, null, 0));
 
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
-        {
-            if (peer.Tag is int id && owner._peers.Remove(id))
-            {
-                owner._addresses.Remove(id);
-                owner._events?.OnDisconnected(id);
-            }
-        }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+            owner.Enqueue(new Incoming(IncomingKind.Disconnected, peer, null, 0));
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
             try
             {
-                if (peer.Tag is int id && owner._peers.ContainsKey(id))
-                {
-                    owner._events?.OnReceived(id, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
-                }
+                int length = reader.AvailableBytes;
+                byte[] data = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+                reader.RawData.AsSpan(reader.Position, length).CopyTo(data);
+                owner.Enqueue(new Incoming(IncomingKind.Received, peer, data, length));
             }
             finally
             {

@@ -95,4 +95,86 @@ public class UdpLoopbackTests
         Assert.Equal(DisconnectCause.VersionMismatch, c.Client.DisconnectCause);
         c.Client.Dispose();
     }
+
+    [Fact]
+    public void The_server_transport_hands_over_what_arrived_in_order_on_its_own_thread()
+    {
+        using var server = new UdpServerTransport("127.0.0.1", 0);
+        var seen = new RecordingServerEvents();
+        server.Start(seen);
+        var client = new UdpClientTransport("127.0.0.1", server.Port);
+        var clientEvents = new RecordingClientEvents();
+        client.Connect(clientEvents);
+        byte[][] records = [[7], Enumerable.Range(0, 600).Select(i => (byte)i).ToArray(), Enumerable.Range(0, 3000).Select(i => (byte)(i * 31)).ToArray()];
+        var giveUp = Stopwatch.StartNew();
+        bool sent = false;
+        bool left = false;
+        int serviceThread = Environment.CurrentManagedThreadId;
+        while (!seen.Log.Contains("disconnected") && giveUp.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            client.Poll();
+            if (clientEvents.Connected && !sent)
+            {
+                sent = true;
+                foreach (byte[] record in records)
+                {
+                    client.Send(record, Delivery.Reliable);
+                }
+            }
+            if (sent && !left && seen.Records.Count == records.Length)
+            {
+                left = true;
+                client.Disconnect();
+            }
+            server.WaitForIncoming(5);
+            server.Poll();
+        }
+        client.Dispose();
+
+        Assert.Equal(["connected", "received", "received", "received", "disconnected"], seen.Log);
+        Assert.All(seen.Threads, id => Assert.Equal(serviceThread, id));
+        Assert.Equal(records.Length, seen.Records.Count);
+        for (int i = 0; i < records.Length; i++)
+        {
+            Assert.Equal(records[i], seen.Records[i]);
+        }
+    }
+
+    private sealed class RecordingServerEvents : IServerTransportEvents
+    {
+        public readonly List<string> Log = [];
+        public readonly List<int> Threads = [];
+        public readonly List<byte[]> Records = [];
+
+        public void OnConnected(int connection) => Note("connected");
+
+        public void OnReceived(int connection, ReadOnlySpan<byte> record)
+        {
+            Records.Add(record.ToArray());
+            Note("received");
+        }
+
+        public void OnDisconnected(int connection) => Note("disconnected");
+
+        private void Note(string what)
+        {
+            Log.Add(what);
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
+    }
+
+    private sealed class RecordingClientEvents : IClientTransportEvents
+    {
+        public bool Connected;
+
+        public void OnConnected() => Connected = true;
+
+        public void OnReceived(ReadOnlySpan<byte> record)
+        {
+        }
+
+        public void OnDisconnected(DisconnectCause cause)
+        {
+        }
+    }
 }
