@@ -69,6 +69,8 @@ public static class AdsRig
         else tp.GetComponent<Button>()!.onClick.AddPersistentListener(teleport.TombolTeleportDestination);
         var crane = DrivingHud.TextButton("TombolTeleportCrane", canvas, new Vector2(0f, 1f), new Vector2(240f, -GpsRig.MapSize - GpsRig.Top - 80f), new Vector2(80f, 40f), rect, "CRANE", new Color(0.75f, 0.5f, 0.15f));
         crane.GetComponent<Button>()!.onClick.AddPersistentListener(teleport.TombolTeleportCrane);
+        // The button manager hides the crane button while the player walks.
+        if (manager.buttonManager is Trayek.Game.Driving.Controls.ButtonManager buttons) buttons.tombolCrane = crane;
 
         var fade = Panel("ImageFade", canvas, new Color(0f, 0f, 0f, 0f));
         var fadeImage = fade.GetComponent<Image>()!;

@@ -53,6 +53,8 @@ public static class AvatarRig
         cm.rightHand = driver.Find("IK_HandR");
         cm.leftFoot = driver.Find("IK_FootL");
         cm.rightFoot = driver.Find("IK_FootR");
+        // Online the avatar's name label shows its owner's nickname; elsewhere it stays empty.
+        cm.namePlayer = WorldLabels.Add(go.transform, "NamePlayer", new Vector3(0f, Height + 0.35f, 0f), Quaternion.identity, new Vector2(300f, 50f), 0.01f, 32, Color.white, billboard: true);
     }
 
     /// <summary>
@@ -71,6 +73,11 @@ public static class AvatarRig
         hint.color = Color.white;
         hint.raycastTarget = false;
         hint.gameObject.AddComponent<Outline>().effectColor = new Color(0f, 0f, 0f, 0.8f);
+        // The on-screen jump button holds the walker's jump while pressed.
+        var input = walkPanel.AddComponent<GameInput>();
+        var jump = DrivingHud.TextButton("TombolJump", walkPanel.transform, new Vector2(1f, 0f), new Vector2(-150f, 150f), new Vector2(130f, 130f),
+            DrivingHud.ToSprite(UiPictures.ButtonRound()), "JUMP", new Color(0.2f, 0.5f, 0.9f), addButton: false);
+        DrivingHud.Hold(jump, input.PlayerJump, input.PlayerJumpOff);
         walkPanel.SetActive(false);
         buttons.characterCamera = characterCamera;
         buttons.CharacterController = walkPanel;

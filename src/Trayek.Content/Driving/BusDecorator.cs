@@ -151,6 +151,14 @@ public static class BusDecorator
         mod.RimModelFacesRight = true;
         mod.Generate();
         mod.VehicleID = id;
+        // Number plates show the player's name; online the name label over the roof shows the owner's.
+        var plateText = new Color(0.08f, 0.08f, 0.1f, 1f);
+        if (t.FindDeep("PlateFront") is { } plateF)
+            mod.plateFront = WorldLabels.Add(plateF, "PlateText", new Vector3(0f, 0f, 0.012f), Quaternion.Euler(0f, 180f, 0f), new Vector2(104f, 24f), 0.005f, 18, plateText, billboard: false);
+        if (t.FindDeep("PlateRear") is { } plateR)
+            mod.plateRear = WorldLabels.Add(plateR, "PlateText", new Vector3(0f, 0f, -0.012f), Quaternion.identity, new Vector2(104f, 24f), 0.005f, 18, plateText, billboard: false);
+        if (t.FindDeep("NameLabel") is { } label)
+            network.nama = WorldLabels.Add(label, "NameText", Vector3.Zero, Quaternion.identity, new Vector2(400f, 60f), 0.01f, 40, Color.white, billboard: true);
         network.FrontPlate = mod.plateFront;
         network.RearPlate = mod.plateRear;
         bus.AddComponent<VehicleSuspension>();

@@ -17,6 +17,10 @@ public static class BusLamps
     {
         var t = bus.transform;
         var lamp = bus.AddComponent<VehicleLamp>();
+        // The lamp switches tick from the bus itself.
+        var tick = new GameObject("LampAudio");
+        tick.transform.SetParent(t, false);
+        lamp.audioSource = tick.AddComponent<Trayek.Engine.Audio.AudioSource>();
         lamp.headLight = AddLight(t, "HeadLight", LightType.Spot, new Color(1f, 0.95f, 0.85f, 1f), "HeadLamp_L", 40f, 0f);
         lamp.rearLight = AddLight(t, "RearLight", LightType.Point, new Color(1f, 0.1f, 0.05f, 1f), "RearLamp_L", 6f, 180f);
         lamp.reverseLight = AddLight(t, "ReverseLight", LightType.Point, new Color(0.9f, 0.9f, 0.9f, 1f), "ReverseLamp_L", 5f, 180f);

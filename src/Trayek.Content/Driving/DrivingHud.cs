@@ -163,7 +163,7 @@ public sealed class DrivingHud
     }
 
     // A pressable image: down and up actions through its event trigger.
-    static void Hold(GameObject go, Action down, Action? up)
+    internal static void Hold(GameObject go, Action down, Action? up)
     {
         var trigger = go.GetComponent<EventTrigger>() ?? go.AddComponent<EventTrigger>();
         trigger.Add(EventTriggerType.PointerDown, _ => down());

@@ -38,6 +38,8 @@ public static class LiveryShops
             tab.gameObject.AddComponent<Outline>();
             tabs.menuButtons[i] = tab.gameObject;
         }
+        // The rims shop hides its model tab when it runs without rim models.
+        others.RimsManager.rimsModelButton = tabs.menuButtons[4];
         tabs.Rims = others.Rims; tabs.RimsColor = others.RimsColor; tabs.Modification = others.Modification; tabs.Suspension = others.Suspension;
         tabs.modificationButton = others.ModButtons;
 

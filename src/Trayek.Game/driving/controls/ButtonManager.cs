@@ -35,10 +35,16 @@ public class ButtonManager : Behaviour, IPlayerFollower
     [NonSerialized] public VehicleAudio? vehicleAudio;
     public GameObject? CharacterController;
     public GameObject? VehicleController;
-    public GameObject? tombolNaik, tombolTurun, tombolTeleport, tombolCrane;
+    public GameObject? tombolNaik, tombolTurun;
+    [MayBeEmpty("only the free drive has teleports; races and online play have no crane button")]
+    public GameObject? tombolCrane;
+    [MayBeEmpty("kept for the HUD layout; nothing shows or hides a teleport button here")]
+    public GameObject? tombolTeleport;
     public bool SensorButtonDriving;
     public int Speed;
-    public Image? imgLampu, imgSignalLeft, imgSignalRight, imgHazard, imgHighBeam;
+    public Image? imgLampu, imgHazard, imgHighBeam;
+    [MayBeEmpty("the lamp panel blinks the signal buttons' icons; a steady tint here would fight the blink")]
+    public Image? imgSignalLeft, imgSignalRight;
     public Color colorOn = new(1f, 0.5f, 0f, 1f);
     public Color colorOff = new(1f, 1f, 1f, 1f);
     public Image? ButtonD, ButtonR;

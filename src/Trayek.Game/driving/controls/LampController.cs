@@ -24,10 +24,16 @@ public class LampController : Behaviour
     public Color activeColor = new(1f, 1f, 1f, 1f);
     public Color yellowColor = new(1f, 235f / 255f, 4f / 255f, 1f);
     public Color redColor = new(1f, 0f, 0f, 1f);
-    public Image? IndRetingKiri, IndRetingKanan, IndLampu, IndLampuJauh;
+    public Image? IndRetingKiri, IndRetingKanan;
+    [MayBeEmpty("the button manager tints the lamp and high-beam buttons from the vehicle's lamp state")]
+    public Image? IndLampu, IndLampuJauh;
+    [MayBeEmpty("the vehicle's own lamp component switches its glow objects; this panel follows it")]
     public GameObject? LampuJauh, LampuNyalaDepan, LampuNyalaBelakang, Reting;
+    [MayBeEmpty("the vehicle's own lamp component switches its lamp materials; this panel follows it")]
     public Renderer? LampuDepan, LampuBelakang, LampuBelakangG;
+    [MayBeEmpty("the vehicle's own lamp component switches its lamp materials; this panel follows it")]
     public Renderer? LampuRetingKiri, LampuRetingKiriG, LampuRetingKanan, LampuRetingKananG;
+    [MayBeEmpty("the vehicle's own strobe component runs its strobes; this panel follows the lamp state")]
     public Renderer? StroboLamp, StroboList;
     public Material? LampuMati, LampuKuning, LampuPutih, LampuMerah, LampuStroboOff, LampuStroboOn;
     public bool isShowing, isKiri, isKanan, isHazard, isStrobo;

@@ -43,7 +43,9 @@ public class OnlineManager : RoomCallbacks
     /// <summary>Last known player count of the room.</summary>
     [NonSerialized] public int playerCounter;
     /// <summary>Components that follow the player (each receives the spawned vehicle when present).</summary>
-    public Behaviour? buttonManager, minimapManager, teleportManager, gpsManager, cameraMinimap, dayNightManager;
+    public Behaviour? buttonManager, teleportManager, gpsManager, cameraMinimap, dayNightManager;
+    [MayBeEmpty("the HUD minimap follows the player through its camera (cameraMinimap); no separate minimap component takes the player")]
+    public Behaviour? minimapManager;
     /// <summary>The driving camera.</summary>
     public CameraController? cameraController;
     /// <summary>The speedometer; receives the spawned vehicle and its physics.</summary>

@@ -25,7 +25,9 @@ public class CustomCar : Behaviour
     /// <summary>The preview vehicle's customisation state; found when enabled when unset.</summary>
     [NonSerialized] public VehicleMod? vehicleMod;
     /// <summary>The tab panels; each may be absent.</summary>
-    public GameObject? LiveryReady, Livery, Suspension, Body, Rims, RimsColor, Horn, Modification;
+    public GameObject? LiveryReady, Livery, Suspension, Rims, RimsColor, Modification;
+    [MayBeEmpty("this garage has no separate body or horn panel; its tab bar opens the other six")]
+    public GameObject? Body, Horn;
     /// <summary>Shown only with the body-mod tab; may be absent.</summary>
     public GameObject? modificationButton;
     /// <summary>The tab buttons, by tab index.</summary>

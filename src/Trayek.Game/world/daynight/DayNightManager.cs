@@ -30,6 +30,7 @@ public class DayNightManager : Behaviour, IPlayerFollower
     /// <summary>Seconds between two light-budget passes.</summary>
     public float updateInterval = 0.2f;
     /// <summary>The sky's reflection object, activated when the scene wakes.</summary>
+    [MayBeEmpty("a sky reflection object only waits inactive in an edited scene; our scenes are built by code and have none")]
     public GameObject? skyReflection;
     /// <summary>Every decal lamp of the scene, collected at start.</summary>
     [NonSerialized] public List<Nim_LightTrigger> allLights = new();
