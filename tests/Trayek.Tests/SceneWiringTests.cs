@@ -41,27 +41,6 @@ public class SceneWiringTests(ITestOutputHelper output)
     /// </summary>
     static readonly Dictionary<string, string> PlacedElsewhere = new()
     {
-        ["CameraFollow"] = "placed by driving work",
-        ["CameraOrbit"] = "placed by driving work",
-        ["LookAtObject"] = "placed by driving work",
-        ["MouseOrbit"] = "placed by driving work",
-        ["ColorImg"] = "placed by driving work",
-        ["LampIndicator"] = "placed by driving work",
-        ["StroboDepan"] = "placed by driving work",
-        ["StroboPolisi"] = "placed by driving work",
-        ["TrailerManager"] = "placed by driving work",
-        ["VehicleNetworkTrailer"] = "placed by driving work",
-        ["WheelRotation"] = "placed by driving work",
-        ["Nim_ObjectTrigger"] = "placed by world work",
-        ["Nim_SimpleDayNight"] = "placed by world work",
-        ["RotateIcon"] = "placed by world work",
-        ["ModController"] = "placed by shell work",
-        ["TogglePanel"] = "placed by shell work",
-        ["OnGameobjectDisabled"] = "placed by shell work",
-        ["ChangeLivery"] = "placed by shell work",
-        ["ImmersiveAdShow"] = "placed by shell work",
-        ["ImmersiveAdSingle"] = "placed by shell work",
-        ["TrackButton"] = "placed by modes work",
     };
 
     /// <summary>Fields ("Type.field") left unset only until another area's work wires them. Delete rows as they land.</summary>

@@ -23,6 +23,7 @@ public class WalkRideTests
         public float BusMovedWhileWalking = -1f, AvatarWalked = -1f;
         public bool RideShownAtDoor, InDriving, DrivingCamBack, WalkCamOff, ControlsBack, DayNightOnBus;
         public float BusMovedAfter = -1f;
+        public bool? CraneWhileWalking, CraneAfter;
     }
 
     static readonly string Script =
@@ -88,6 +89,7 @@ public class WalkRideTests
                 s.WalkCamOnAvatar = walkCam?.target == avatar.transform;
                 s.ControlsShown = hud.VehicleController!.activeInHierarchy;
                 s.WalkHintShown = hud.CharacterController!.activeInHierarchy;
+                s.CraneWhileWalking = hud.tombolCrane?.activeInHierarchy;
                 s.DayNightOnAvatar = dayNight?.Player == avatar.transform;
                 s.InputOff = bus.GetComponent<VehicleInput>()?.enabled == false;
                 avatarAtOut = avatar.transform.position;
@@ -110,6 +112,7 @@ public class WalkRideTests
                 s.DrivingCamBack = cam.isActiveAndEnabled && cam.mode == CameraController.Mode.Follow;
                 s.WalkCamOff = walkCam == null || !walkCam.enabled;
                 s.ControlsBack = hud.VehicleController!.activeInHierarchy && bus.GetComponent<VehicleInput>()!.enabled;
+                s.CraneAfter = hud.tombolCrane?.activeInHierarchy;
                 s.DayNightOnBus = dayNight?.Player == bus.transform;
                 busAtDrive = bus.transform.position;
             }
@@ -130,6 +133,8 @@ public class WalkRideTests
     {
         var s = Drive(null, "--set", "GameType=Offline");
         AssertWalkedAndRode(s);
+        Assert.False(s.CraneWhileWalking, "the crane teleport button hides while walking");
+        Assert.True(s.CraneAfter, "the crane teleport button is back after getting in");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 namespace Trayek.Game.Driving.Cameras;
 
 /// <summary>A simple stand-alone follow camera.</summary>
+[NotInScene("a stand-alone follow camera; the scene camera's controller follows the vehicle itself")]
 public class CameraFollow : Behaviour
 {
     public Transform? target;

@@ -1,6 +1,7 @@
 namespace Trayek.Game.Driving.Cameras;
 
 /// <summary>Turns the player about the world up axis with the mouse.</summary>
+[NotInScene("a mouse turner for a player object; the avatar turns through its own walking controls")]
 public class CameraOrbit : Behaviour
 {
     public Transform? player;

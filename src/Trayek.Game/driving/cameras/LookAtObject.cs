@@ -1,6 +1,7 @@
 namespace Trayek.Game.Driving.Cameras;
 
 /// <summary>Turns smoothly toward a target.</summary>
+[NotInScene("a general turn-toward helper; no object in our scenes needs one")]
 public class LookAtObject : Behaviour
 {
     public Transform? target;

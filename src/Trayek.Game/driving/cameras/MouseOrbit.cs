@@ -1,6 +1,7 @@
 namespace Trayek.Game.Driving.Cameras;
 
 /// <summary>Rotates around a target about world up with the mouse.</summary>
+[NotInScene("a stand-alone orbit camera; the camera controller's views already circle the vehicle")]
 public class MouseOrbit : Behaviour
 {
     public Transform? target;

@@ -3,6 +3,7 @@ using Trayek.Engine.UI;
 namespace Trayek.Game.Driving.Controls;
 
 /// <summary>Recolours a HUD image from a small colour table; follows the lamp panel's main switch.</summary>
+[NotInScene("the lamp buttons are tinted by the button manager; no HUD image in our scenes takes a colour table")]
 public class ColorImg : Behaviour
 {
     public bool isActive = true;

@@ -3,6 +3,7 @@ using System.Collections;
 namespace Trayek.Game.Driving.Vehicle;
 
 /// <summary>Front strobe: 10 frames a second, also set every 0.1 s by its own routine; no colour change.</summary>
+[NotInScene("the strobe set-up gives every front and roof strobe the roof flip-book; no bus takes this variant")]
 public class StroboDepan : StroboFlipBook
 {
     /// <summary>A new front strobe runs at 10 frames a second.</summary>

@@ -1,6 +1,7 @@
 namespace Trayek.Game.Driving.Vehicle;
 
 /// <summary>Police strobe: red and blue every 0.2 s on the shared material, so every lamp using it changes together.</summary>
+[NotInScene("for police vehicles; our fleet has none")]
 public class StroboPolisi : StroboFlipBook
 {
     /// <inheritdoc/>

@@ -7,6 +7,7 @@ namespace Trayek.Game.Driving.Vehicle;
 /// Switches a trailer's network parts when it wakes: off in the menu and offline, on online, and left as
 /// the template sets them in the other modes.
 /// </summary>
+[NotInScene("no player vehicle tows a trailer; the traffic trailer is driven locally and has no network parts")]
 public class TrailerManager : Behaviour
 {
     /// <summary>The trailer's network view (found when it wakes).</summary>

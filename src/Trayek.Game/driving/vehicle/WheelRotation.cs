@@ -3,6 +3,7 @@ using Trayek.Engine.Physics;
 namespace Trayek.Game.Driving.Vehicle;
 
 /// <summary>Spins a visual wheel about its own X axis from the vehicle body's speed: forwards or backwards by the travel.</summary>
+[NotInScene("the wheel colliders already spin the visual wheels; this would spin them twice")]
 public class WheelRotation : Behaviour
 {
     /// <summary>The vehicle's rigid body.</summary>

@@ -4,6 +4,7 @@ using Trayek.Game.Common;
 namespace Trayek.Game.Modes.Race;
 
 /// <summary>One tile of the track list: title, best position and time, and a play or a watch-advert button.</summary>
+[NotInScene("sits on the track list's tile template; the list makes the tiles when it fills")]
 public class TrackButton : Behaviour
 {
     /// <summary>The track key ("Track1" ..).</summary>

@@ -3,6 +3,7 @@ using Trayek.Platform.Ads;
 namespace Trayek.Game.Shell.Ads;
 
 /// <summary>A self-contained in-world advert with its own unit, placed when loaded and shown on request.</summary>
+[NotInScene("the scenes' in-world adverts come from the per-scene advert manager; this self-contained advert is unused")]
 public sealed class ImmersiveAdSingle : Behaviour
 {
     /// <summary>The interface object the advert hangs under.</summary>

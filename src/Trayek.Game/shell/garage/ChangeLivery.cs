@@ -5,6 +5,7 @@ using Trayek.Game.Common;
 namespace Trayek.Game.Shell.Garage;
 
 /// <summary>A hand-placed preset tile named "Livery (n)": shows n and previews preset n - 1.</summary>
+[NotInScene("the preset livery shop builds its tiles from the livery folder; it has no hand-placed tiles")]
 public class ChangeLivery : Behaviour
 {
     /// <summary>The preset shop.</summary>

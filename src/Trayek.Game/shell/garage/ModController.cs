@@ -6,6 +6,7 @@ using Trayek.Game.Driving.Vehicle;
 namespace Trayek.Game.Shell.Garage;
 
 /// <summary>One variant tile of the body-mod shop with its try, cancel and remove buttons.</summary>
+[NotInScene("sits on the body-mod shop's tile template; the shop makes the tiles when it fills its list")]
 public class ModController : Behaviour
 {
     /// <summary>The mod key and variant this tile sells.</summary>

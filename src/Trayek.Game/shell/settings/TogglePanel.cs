@@ -1,6 +1,7 @@
 namespace Trayek.Game.Shell.Settings;
 
 /// <summary>Flips a drop-down panel between shown and hidden.</summary>
+[NotInScene("our settings panel has no drop-down panel to flip")]
 public class TogglePanel : Behaviour
 {
     /// <summary>The panel.</summary>

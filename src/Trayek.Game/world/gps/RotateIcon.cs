@@ -1,6 +1,7 @@
 namespace Trayek.Game.World.Gps;
 
 /// <summary>Spins an object at constant speeds, in degrees per second, each physics step.</summary>
+[NotInScene("the minimap markers turn upright themselves; no icon in our scenes spins")]
 public sealed class RotateIcon : Behaviour
 {
     /// <summary>Speed about x, degrees per second.</summary>

@@ -4,6 +4,7 @@ namespace Trayek.Game.World.DayNight.Nimbrel;
 /// A decal lamp without the night and distance rule: set-up and fades only, day or night. The light budget
 /// and the trigger volume leave it alone.
 /// </summary>
+[NotInScene("our street lamps all light at night through the light trigger; no lamp stays lit by day")]
 public class Nim_ObjectTrigger : Nim_LampBase
 {
     /// <inheritdoc/>

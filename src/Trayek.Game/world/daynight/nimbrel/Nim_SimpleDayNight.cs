@@ -3,6 +3,7 @@ using Trayek.Engine.Rendering;
 namespace Trayek.Game.World.DayNight.Nimbrel;
 
 /// <summary>Swings a directional light over a short day arc by the game time: up, over and down again.</summary>
+[NotInScene("the day/night manager moves the sun; a second sun swinger would fight it")]
 public class Nim_SimpleDayNight : Behaviour
 {
     /// <summary>The sun light it drives.</summary>
