@@ -53,11 +53,7 @@ public class EmbeddedServerFailureTests
     public void When_the_games_own_room_server_fails_the_lobby_says_so_on_its_reconnect_panel()
     {
         var dir = Path.Combine(Path.GetTempPath(), "trayek-embedded-" + Guid.NewGuid().ToString("N"));
-        int port;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-        {
-            port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        }
+        int port = FreePort.Udp();
         var watcher = new Watcher();
         void Install(CommandLine _) => GameLoop.AddSystem(watcher);
         GameHost.Installing += Install;

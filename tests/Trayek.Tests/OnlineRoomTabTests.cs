@@ -46,7 +46,7 @@ public class OnlineRoomTabTests
         using var run = new SceneAloneRun();
         var watcher = new Watcher();
         Assert.Equal(0, run.Run(watcher, "--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi",
-            "--set", "RoomServerPort=" + SceneAloneRun.FreeUdpPort(), "--frames", LastFrame.ToString()));
+            "--set", FreePort.RoomServerSetting(), "--frames", LastFrame.ToString()));
         Assert.Equal(3, watcher.Clicks);
         Assert.Empty(watcher.Wrong);
     }

@@ -52,7 +52,7 @@ public class OnlineShellTests
         using var run = new SceneAloneRun();
         var watcher = new Watcher();
         Assert.Equal(0, run.Run(watcher, "--scene", "Play", "--set", "GameType=Online", "--set", "Username=Budi",
-            "--set", "RoomServerPort=" + SceneAloneRun.FreeUdpPort(), "--frames", LastFrame.ToString()));
+            "--set", FreePort.RoomServerSetting(), "--frames", LastFrame.ToString()));
         Assert.True(watcher.LobbyShown, "lobby");
         Assert.True(watcher.HudHidden, "the driving HUD stays hidden until the bus exists");
         Assert.True(watcher.CoinLabelRegistered, "coin label");

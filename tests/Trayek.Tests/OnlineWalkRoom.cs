@@ -32,12 +32,6 @@ sealed class OnlineWalkRoom : IDisposable
     /// <summary>Whether our bus exists in the room.</summary>
     public bool Spawned => EngineObject.FindObjectOfType<OnlineManager>()?.Player != null;
 
-    public static int FreeUdpPort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     /// <summary>Called while the game host installs its systems: starts the server and both clients.</summary>
     public void Install()
     {

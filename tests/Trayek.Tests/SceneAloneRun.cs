@@ -34,13 +34,6 @@ sealed class SceneAloneRun : IDisposable
         }
     }
 
-    /// <summary>A UDP port nothing listens on (for a room server that must stay out of reach).</summary>
-    public static int FreeUdpPort()
-    {
-        using var u = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
-    }
-
     public void Dispose()
     {
         GameLoop.Reset();

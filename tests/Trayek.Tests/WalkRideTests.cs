@@ -141,7 +141,7 @@ public class WalkRideTests
     public void In_a_room_the_other_player_sees_the_avatar_get_out_walk_and_get_back_in()
     {
         var room = new OnlineWalkRoom();
-        var s = Drive(room, "--set", "GameType=Online", "--set", "Username=Budi", "--set", "RoomServerPort=" + OnlineWalkRoom.FreeUdpPort());
+        var s = Drive(room, "--set", "GameType=Online", "--set", "Username=Budi", "--set", FreePort.RoomServerSetting());
         AssertWalkedAndRode(s);
         Assert.Equal(new[] { "out", "in" }, room.CallsSeen);
         Assert.True(room.AvatarStreamMoved > 1f && room.AvatarStreamMoved < s.AvatarWalked + 0.5f,
