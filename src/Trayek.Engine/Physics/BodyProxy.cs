@@ -22,6 +22,11 @@ internal sealed class BodyProxy
     public int triggerShapes;
     public float dampingDt = -1f, dampingLinear = -1f, dampingAngular = -1f;
     public bool kinematicMoved;
+    /// <summary>While its collider is off: the collider and the shapes taken out of the world, put back when it is on again.</summary>
+    public Collider? parkedOwner;
+    public readonly List<RigidBodyShape> parkedShapes = new();
+    public int parkedTriggers;
+    public bool restorePending;
     /// <summary>Velocities going into the last step, before the solver answered any contact.</summary>
     public Vector3 preVelocity, preAngularVelocity;
 
@@ -91,6 +96,8 @@ internal sealed class BodyProxy
     public void Rebuild()
     {
         shapesDirty = false;
+        restorePending = false;
+        parkedShapes.Clear();
         for (int i = 0; i < colliders.Count; i++) sys.ForgetShapes(colliders[i]);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var rootPos = root.position;
@@ -180,6 +187,48 @@ internal sealed class BodyProxy
         for (int i = 0; i < colliders.Count; i++) colliders[i].RememberPlacement(rootPos, rootRot);
         solids.Clear(); others.Clear();
         FinishPose();
+    }
+
+    /// <summary>Takes the shapes of a static body's collider out of the world and keeps them.</summary>
+    public void Park(Collider c)
+    {
+        parkedOwner = c;
+        parkedShapes.Clear();
+        parkedShapes.AddRange(c.shapes);
+        sys.ForgetShapes(c);
+        colliders.Remove(c);
+        // One by one: taking them all at once builds a set of their ids each time.
+        for (int i = parkedShapes.Count - 1; i >= 0; i--) body.RemoveShape(parkedShapes[i], MassInertiaUpdateMode.Preserve);
+        sys.AdjustTriggerShapes(-triggerShapes);
+        parkedTriggers = triggerShapes;
+        triggerShapes = 0;
+        shapesDirty = poseDirty = restorePending = false;
+    }
+
+    /// <summary>The collider is on again: its kept shapes go back, placed where its transform is now.</summary>
+    public void Unpark(Collider c)
+    {
+        parkedOwner = null;
+        colliders.Add(c);
+        restorePending = true;
+        MarkPoseDirty();
+    }
+
+    /// <summary>Puts the kept shapes back into the world (after the pose is synced).</summary>
+    public void RestoreShapes()
+    {
+        restorePending = false;
+        if (colliders.Count == 0) { parkedShapes.Clear(); return; }
+        var c = colliders[0];
+        for (int i = 0; i < parkedShapes.Count; i++)
+        {
+            body.AddShape(parkedShapes[i], MassInertiaUpdateMode.Preserve);
+            sys.RememberShape(parkedShapes[i]);
+        }
+        parkedShapes.Clear();
+        sys.AdjustTriggerShapes(parkedTriggers);
+        triggerShapes = parkedTriggers;
+        c.RememberPlacement(root.position, root.rotation);
     }
 
     void BuildVolumes(in BodyFrame frame, List<RigidBodyShape> into)
