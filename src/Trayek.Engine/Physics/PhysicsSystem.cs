@@ -335,6 +335,9 @@ public sealed class PhysicsSystem : EngineSystem
         if (p == null) return;
         c.proxy = null;
         if (c is WheelCollider w) { p.wheels.Remove(w); w.ClearContact(); }
+        // A box, sphere or capsule switched off before its first step (a signal sets its blockers as it
+        // starts) is built now, so that switching it on later builds nothing either.
+        if (p.IsStatic && keepBody && p.colliders.Count == 1 && (p.shapesDirty || p.restorePending) && c.HasVolume) BringUpToDate(p);
         if (p.IsStatic && keepBody && p.colliders.Count == 1 && !p.shapesDirty && !p.restorePending)
         {
             p.Park(c);

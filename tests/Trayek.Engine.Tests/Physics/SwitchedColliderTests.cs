@@ -94,6 +94,28 @@ public class SwitchedColliderTests
     }
 
     [Fact]
+    public void A_collider_switched_off_before_its_first_step_is_switched_on_without_building()
+    {
+        using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });
+        PhysicsFixture.Box("Other", new Vector3(20f, 0f, 0f), new Vector3(1f, 1f, 1f), body: false);
+        var wall = new GameObject("Wall");
+        var box = wall.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 2f, 2f);
+        // A signal sets its blockers as it starts, in the frame they are made.
+        box.enabled = false;
+        e.Frames(3, 0.02f);
+        Assert.False(RayHitsWall());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        box.enabled = true;
+        e.Frames(3, 0.02f);
+        bool on = RayHitsWall();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(on);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_collider_moved_or_resized_while_off_comes_back_where_it_now_is()
     {
         using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });
