@@ -445,12 +445,25 @@ public sealed class PhysicsSystem : EngineSystem
 
     bool regroupPending;
 
-    /// <summary>Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer boxes.</summary>
+    /// <summary>
+    /// Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer
+    /// boxes, unless the order they went in gave the tighter tree: a mesh built row by row is already in
+    /// a good order, a town built piece by piece is not. Then the leaves go back in as they came.
+    /// </summary>
     void RegroupTree()
     {
         regroupPending = false;
+        var tree = world.DynamicTree;
+        var set = tree.Proxies;
+        int n = set.Count;
+        var built = new (Jitter2.Collision.IDynamicTreeProxy proxy, bool active)[n];
+        for (int i = 0; i < n; i++) built[i] = (set[i], set.IsActive(set[i]));
+        double asBuilt = tree.CalculateCost();
         var order = new System.Random(12345);
-        world.DynamicTree.Optimize(order.NextDouble, 1, 1f, false);
+        tree.Optimize(order.NextDouble, 1, 1f, false);
+        if (tree.CalculateCost() <= asBuilt) return;
+        for (int i = 0; i < n; i++) tree.RemoveProxy(built[i].proxy);
+        for (int i = 0; i < n; i++) tree.AddProxy(built[i].proxy, built[i].active);
     }
 
     /// <summary>Shapes added in one flush after which the broad-phase tree is regrouped.</summary>
