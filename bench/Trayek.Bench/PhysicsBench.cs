@@ -67,9 +67,12 @@ public static class PhysicsBench
         for (int done = 0; done < steps; done += block)
         {
             int end = Math.Min(steps, done + block);
+            // Each block starts with one step left untimed: the other side has just filled the caches.
+            stepOurs();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < end; i++) tOurs[i] = Time(stepOurs);
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            stepBare();
             for (int i = done; i < end; i++) tBare[i] = Time(stepBare);
         }
         motion = (ours.Motion(), bare.Motion());
