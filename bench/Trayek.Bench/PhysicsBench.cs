@@ -40,7 +40,7 @@ public static class PhysicsBench
         const int rounds = 10;
         Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
         Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays, suspension and tire friction by hand");
-        Console.WriteLine("goal: ratio <= 1.3; before (this bench, three runs of the layer as it stood), mean / p99: 1 body 1.07-1.18 / 1.00-1.10, 40 bodies 1.49-1.79 / 1.56-1.75, 200 bodies 1.68-1.76 / 1.52-1.85");
+        Console.WriteLine("goal: ratio <= 1.3; before (this bench on the layer as it stood, three runs), mean / p99: 1 body 1.07-1.13 / 1.03-1.14, 40 bodies 1.56-1.67 / 1.48-1.89, 200 bodies 1.74-1.90 / 1.57-2.44");
         // Both sides run once unmeasured first, long enough for the JIT to finish its optimised code.
         Measure(40, 400, 2, multi);
         Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   allocation   speed m/s and height m at the end, ours / bare");
