@@ -21,6 +21,9 @@ public sealed class GeneratedSound
         get { lock (gate) return samples ??= Make(); }
     }
 
+    /// <summary>How many samples <see cref="Make"/> draws: the length at <see cref="Synth.Rate"/>, known without drawing.</summary>
+    public int SampleCount => (int)MathF.Round(Seconds * Synth.Rate);
+
     /// <summary>The name after the last slash.</summary>
     public string Name => Path[(Path.LastIndexOf('/') + 1)..];
 }

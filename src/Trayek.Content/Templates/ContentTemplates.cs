@@ -136,11 +136,6 @@ public static class ContentTemplates
         return go;
     }
 
-    static AudioClip Clip(GeneratedSound s)
-    {
-        var data = s.Samples;
-        var clip = AudioClip.Create(s.Name, data.Length, 1, Synth.Rate);
-        clip.SetData(data, 0);
-        return clip;
-    }
+    /// <summary>The sound as a clip; its samples are drawn the first time the clip is played or read.</summary>
+    internal static AudioClip Clip(GeneratedSound s) => AudioClip.CreateDeferred(s.Name, s.SampleCount, 1, Synth.Rate, () => s.Samples);
 }

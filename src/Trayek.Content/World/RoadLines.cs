@@ -57,13 +57,19 @@ public static class RoadLines
         for (int i = 0; i + 1 < pts.Count; i++)
         {
             var a = new Vector2(pts[i].X, pts[i].Z); var b = new Vector2(pts[i + 1].X, pts[i + 1].Z);
-            var ab = b - a;
-            float l2 = ab.LengthSquared();
-            float t = l2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
-            float d = Vector2.Distance(a + ab * t, p);
+            float d = SegmentDistance(a, b, p, out float t);
             if (d < best) { best = d; bestS = cum[i] + (cum[i + 1] - cum[i]) * t; }
         }
         return (bestS, best);
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the segment a-b, and how far along it (0..1) the closest point lies.</summary>
+    public static float SegmentDistance(Vector2 a, Vector2 b, Vector2 p, out float t)
+    {
+        var ab = b - a;
+        float l2 = ab.LengthSquared();
+        t = l2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0f, 1f) : 0f;
+        return Vector2.Distance(a + ab * t, p);
     }
 
     /// <summary>The point at a distance along the line and the unit direction of travel there.</summary>

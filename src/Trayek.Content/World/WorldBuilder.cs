@@ -441,20 +441,8 @@ public static class WorldBuilder
             new Color(0.96f, 0.94f, 0.90f), new Color(0.78f, 0.72f, 0.60f), new Color(0.64f, 0.74f, 0.60f),
             new Color(0.92f, 0.78f, 0.52f), new Color(0.80f, 0.66f, 0.76f),
         };
-        var cums = new List<float[]>();
-        foreach (var (_, tool) in roads) cums.Add(RoadLines.Cumulative(tool.sampledPoints));
-        // Distance from the nearest road's centre line (a ring corner cuts into its blocks).
-        float RoadDistance(Vector3 p)
-        {
-            float best = float.MaxValue;
-            for (int i = 0; i < roads.Count; i++)
-            {
-                var pts = roads[i].tool.sampledPoints;
-                if (pts.Count < 2) continue;
-                best = MathF.Min(best, RoadLines.ClosestAlong(pts, cums[i], new Vector2(p.X, p.Z)).distance);
-            }
-            return best;
-        }
+        // Nearness to the nearest road's centre line (a ring corner cuts into its blocks).
+        var near = new RoadProximity(roads.Select(r => (IReadOnlyList<Vector3>)r.tool.sampledPoints), BuildingLine);
         const float lot = 32f, segment = 16f;
         var concrete = new Color(0.72f, 0.71f, 0.68f);
         foreach (var b in map.Blocks)
@@ -475,7 +463,7 @@ public static class WorldBuilder
                 {
                     var centre = from + dir * (PavementFrom + piece * (k + 0.5f)) + inward * ((PavementFrom + PavementTo) / 2f);
                     centre.Y = map.GroundHeight;
-                    if (RoadDistance(centre) < (PavementTo - PavementFrom) / 2f + PavementFrom - 0.01f || InsideAnyPoi(map, centre, 2f)) continue;
+                    if (near.Within(centre, (PavementTo - PavementFrom) / 2f + PavementFrom - 0.01f) || InsideAnyPoi(map, centre, 2f)) continue;
                     var size = MathF.Abs(dir.X) > 0.5f ? new Vector3(piece, PavementTop - map.GroundHeight, PavementTo - PavementFrom)
                         : new Vector3(PavementTo - PavementFrom, PavementTop - map.GroundHeight, piece);
                     pavement.Box(centre, size, 0f, concrete);
@@ -501,7 +489,7 @@ public static class WorldBuilder
                     if (InsideAnyPoi(map, foot, 14f)) continue;
                     bool clear = true;
                     for (int k = 0; k < 4 && clear; k++)
-                        clear = RoadDistance(foot + new Vector3((k & 1) == 0 ? -w / 2f : w / 2f, 0f, (k & 2) == 0 ? -d / 2f : d / 2f)) >= BuildingLine - 0.5f;
+                        clear = !near.Within(foot + new Vector3((k & 1) == 0 ? -w / 2f : w / 2f, 0f, (k & 2) == 0 ? -d / 2f : d / 2f), BuildingLine - 0.5f);
                     if (!clear) continue;
                     Facades.Add(render, collision, lit, foot, w, d, h, kind, col, rng, edge ? 0.3f : 0.15f);
                 }

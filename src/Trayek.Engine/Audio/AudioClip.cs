@@ -8,7 +8,8 @@ namespace Trayek.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    float[] data;
+    float[] store;
+    [NonSerialized] Func<float[]>? fill;
     [NonSerialized] internal int version;
     [NonSerialized] internal Sound native;
     [NonSerialized] internal bool nativeLoaded;
@@ -27,15 +28,48 @@ public sealed class AudioClip
 
     AudioClip(string name, int samples, int channels, int frequency, float[] data)
     {
-        this.name = name; this.samples = samples; this.channels = channels; this.frequency = frequency; this.data = data;
+        this.name = name; this.samples = samples; this.channels = channels; this.frequency = frequency; store = data;
+    }
+
+    /// <summary>The samples; a clip made with <see cref="CreateDeferred"/> draws them here, the first time they are needed.</summary>
+    float[] data
+    {
+        get
+        {
+            if (fill != null)
+            {
+                var f = fill;
+                fill = null;
+                store = new float[(long)samples * channels];
+                SetData(f(), 0);
+            }
+            return store;
+        }
     }
 
     /// <summary>Creates a silent clip of <paramref name="lengthSamples"/> frames to fill with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
     {
+        CheckFormat(lengthSamples, channels, frequency);
+        return new AudioClip(name, lengthSamples, channels, frequency, new float[(long)lengthSamples * channels]);
+    }
+
+    /// <summary>
+    /// Creates a clip of <paramref name="lengthSamples"/> frames whose samples <paramref name="fill"/> draws the first
+    /// time they are read, played or changed (as <see cref="SetData"/> at frame 0 would take them). Its name, length
+    /// and format are known at once.
+    /// </summary>
+    public static AudioClip CreateDeferred(string name, int lengthSamples, int channels, int frequency, Func<float[]> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        CheckFormat(lengthSamples, channels, frequency);
+        return new AudioClip(name, lengthSamples, channels, frequency, Array.Empty<float>()) { fill = fill };
+    }
+
+    static void CheckFormat(int lengthSamples, int channels, int frequency)
+    {
         if (lengthSamples < 0 || channels < 1 || channels > 8 || frequency < 1 || frequency > 384000)
             throw new ArgumentOutOfRangeException(nameof(lengthSamples), "Clip needs a length >= 0, 1..8 channels and a positive frequency.");
-        return new AudioClip(name, lengthSamples, channels, frequency, new float[(long)lengthSamples * channels]);
     }
 
     /// <summary>Copies interleaved samples into the clip starting at frame <paramref name="offsetSamples"/>; false when out of range.</summary>
@@ -95,7 +129,7 @@ public sealed class AudioClip
             int frames = (int)wave.SampleCount, ch = (int)wave.Channels;
             float* src = Raylib.LoadWaveSamples(wave);
             var clip = new AudioClip(name, frames, ch, (int)wave.SampleRate, new float[(long)frames * ch]);
-            new ReadOnlySpan<float>(src, frames * ch).CopyTo(clip.data);
+            new ReadOnlySpan<float>(src, frames * ch).CopyTo(clip.store);
             Raylib.UnloadWaveSamples(src);
             return clip;
         }

@@ -21,9 +21,17 @@ internal static class World
 
     internal static int NextCreationIndex() => ++creationCounter;
 
+    // Bumped by every change that can alter what FindAllComponents finds (objects added, moved between
+    // scenes or destroyed, components added or destroyed, activation and enabled changes), so repeated
+    // searches of an unchanged world reuse the last answer.
+    static int findVersion;
+    static readonly Dictionary<(Type type, bool inactive), (int version, Array found)> findCache = new();
+
     internal static void Reset()
     {
         objects.Clear();
+        findVersion++;
+        findCache.Clear();
         foreach (var c in pendingWake) c.wakeQueued = false;
         pendingWake.Clear();
         pendingStart.Clear();
@@ -33,7 +41,7 @@ internal static class World
         batchDepth = 0;
     }
 
-    internal static void Register(GameObject go) => objects.Add(go);
+    internal static void Register(GameObject go) { objects.Add(go); findVersion++; }
 
     /// <summary>Defers Awake and OnEnable until the outermost batch ends, then runs them in execution order.</summary>
     internal static void BeginBatch() => batchDepth++;
@@ -70,6 +78,7 @@ internal static class World
 
     internal static void OnComponentAdded(Component c)
     {
+        findVersion++;
         if (c is Behaviour b)
         {
             b.traits = BehaviourTraits.Get(b.GetType());
@@ -135,6 +144,7 @@ internal static class World
 
     internal static void RefreshBehaviour(Behaviour b)
     {
+        findVersion++;
         if (!b.gameObject.activeInHierarchyFlag) return;
         if (b.enabled)
         {
@@ -160,6 +170,7 @@ internal static class World
         bool now = parentActive && go.activeSelfFlag && go.scene != null && !go.destroyed;
         if (now == go.activeInHierarchyFlag) return;
         go.activeInHierarchyFlag = now;
+        findVersion++;
         if (!now)
         {
             // Children first, like a teardown.
@@ -181,6 +192,7 @@ internal static class World
     {
         var old = go.scene;
         go.scene = scene;
+        findVersion++;
         if (old == null && scene != null) objects.Add(go);
         else if (old != null && scene == null) { objects.Remove(go); }
         foreach (var ch in go.transform.children) MoveToScene(ch.gameObject, scene);
@@ -288,6 +300,7 @@ internal static class World
                 Disable(c, true);
                 DestroyComponent(c);
                 c.gameObject.components.Remove(c);
+                findVersion++;
                 break;
         }
     }
@@ -297,6 +310,7 @@ internal static class World
         if (go.activeInHierarchyFlag)
         {
             go.activeInHierarchyFlag = false;
+            findVersion++;
             using var live = new Snapshot<Component>(go.components);
             for (int i = 0; i < live.Count; i++) Disable(live[i], true);
         }
@@ -305,6 +319,7 @@ internal static class World
         using var comps = new Snapshot<Component>(go.components);
         for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i]);
         go.destroyed = true;
+        findVersion++;
         if (go.scene != null) objectsDirty = true;
     }
 
@@ -325,6 +340,7 @@ internal static class World
             try { c.EngineDestroy(); } catch (Exception e) { Debug.LogException(e); }
         }
         c.destroyed = true;
+        findVersion++;
         fixedList.MarkDirty(); updateList.MarkDirty(); lateList.MarkDirty();
     }
 
@@ -335,6 +351,7 @@ internal static class World
         {
             objects.RemoveAll(static o => o.destroyed);
             objectsDirty = false;
+            findCache.Clear();   // holds no destroyed objects past the frame
         }
         pendingStart.RemoveAll(static b => b.destroyed);
     }
@@ -355,6 +372,8 @@ internal static class World
 
     internal static T[] FindAllComponents<T>(bool includeInactive) where T : class
     {
+        if (findCache.TryGetValue((typeof(T), includeInactive), out var hit) && hit.version == findVersion)
+            return (T[])((T[])hit.found).Clone();
         var list = new List<T>();
         for (int i = 0; i < objects.Count; i++)
         {
@@ -363,7 +382,9 @@ internal static class World
             foreach (var c in go.components)
                 if (!c.destroyed && c is T t && (includeInactive || c.IsEnabledFlag)) list.Add(t);
         }
-        return list.ToArray();
+        var found = list.ToArray();
+        findCache[(typeof(T), includeInactive)] = (findVersion, found);
+        return (T[])found.Clone();
     }
 
     internal static GameObject? FindByName(string name)

@@ -10,7 +10,7 @@ namespace Trayek.Game.Tools;
 /// and one "Node{n}" waypoint per point. Called when a world is generated, never per frame.
 /// </summary>
 [NotInScene("authoring tool: writes the traffic lanes when a world is generated, then removes itself")]
-public sealed class TrafficMultiPathTool : Behaviour
+public sealed partial class TrafficMultiPathTool : Behaviour
 {
     /// <summary>Which side of the road traffic keeps to (kept for the editor).</summary>
     public enum RoadSideMode
@@ -56,8 +56,15 @@ public sealed class TrafficMultiPathTool : Behaviour
     /// <summary>Height added to every lane point.</summary>
     public const float Y_OFFSET = 0f;
 
-    static readonly Regex rxMulti = new(@"^MultiTraffic\s+(\d+)$", RegexOptions.Compiled);
-    static readonly Regex rxBase = new(@"^MultiTraffic(\s*\(\d+\))?$", RegexOptions.Compiled);
+    // Generated at build time: a regex compiled at run time costs the scene's start-up.
+    static readonly Regex rxMulti = MultiName();
+    static readonly Regex rxBase = BaseName();
+
+    [GeneratedRegex(@"^MultiTraffic\s+(\d+)$")]
+    private static partial Regex MultiName();
+
+    [GeneratedRegex(@"^MultiTraffic(\s*\(\d+\))?$")]
+    private static partial Regex BaseName();
 
     int LaneTotal => Math.Max(1, laneCount);
 

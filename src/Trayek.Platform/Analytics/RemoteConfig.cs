@@ -154,12 +154,18 @@ public sealed class RemoteConfig
 
     static void SaveCache(Dictionary<string, string> values, DateTime at)
     {
-        var o = new Dictionary<string, object>
+        // Written field by field: the reflection serializer costs a start-up its first use.
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
         {
-            ["fetchedUtc"] = at.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
-            ["values"] = values,
-        };
-        try { AtomicFile.WriteAllText(Path.Combine(DataFolder.Path, CacheFileName), JsonSerializer.Serialize(o)); }
+            w.WriteStartObject();
+            w.WriteString("fetchedUtc", at.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            w.WriteStartObject("values");
+            foreach (var kv in values) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        try { AtomicFile.WriteAllText(Path.Combine(DataFolder.Path, CacheFileName), Encoding.UTF8.GetString(buffer.WrittenSpan)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Trayek.Engine.Core.Debug.LogWarning("[RemoteConfig] Cache not written: " + e.Message); }
     }
 

@@ -38,6 +38,49 @@ public class GeneratedSoundTests
     }
 
     [Fact]
+    public void DeferredClipsHoldWhatAnEagerClipHolds()
+    {
+        // A clip from the bank draws its sound only when first read; what it then holds is what a clip
+        // filled at once holds, and its length is right before anything is drawn.
+        foreach (var s in SoundBank.All)
+        {
+            var fresh = new GeneratedSound { Path = s.Path, Seconds = s.Seconds, Loop = s.Loop, Make = s.Make };
+            int draws = 0;
+            var counted = new GeneratedSound { Path = s.Path, Seconds = s.Seconds, Make = () => { draws++; return fresh.Samples; } };
+            var lazy = ContentTemplates.Clip(counted);
+            Assert.Equal(0, draws);
+            Assert.Equal(s.Seconds, lazy.length, 3);
+            Assert.Equal(s.Name, lazy.name);
+
+            var eager = AudioClip.Create(s.Name, s.Samples.Length, 1, Synth.Rate);
+            eager.SetData(s.Samples, 0);
+            Assert.Equal(eager.samples, lazy.samples);
+            var a = new float[eager.samples];
+            var b = new float[lazy.samples];
+            eager.GetData(a, 0);
+            Assert.True(lazy.GetData(b, 0));
+            Assert.Equal(1, draws);
+            Assert.Equal(a, b);
+            lazy.GetData(b, 0);
+            Assert.Equal(1, draws);
+        }
+    }
+
+    [Fact]
+    public void ChangingADeferredClipFirstDrawsItsSound()
+    {
+        var clip = AudioClip.CreateDeferred("c", 4, 1, 100, () => new[] { 0.1f, 0.2f, 0.3f, 0.4f });
+        Assert.True(clip.SetData(new[] { 2f }, 2));
+        var got = new float[4];
+        clip.GetData(got, 0);
+        Assert.Equal(new[] { 0.1f, 0.2f, 1f, 0.4f }, got);
+        // A drawing shorter than the clip leaves silence after it; values out of range are clamped as SetData does.
+        var shortClip = AudioClip.CreateDeferred("s", 3, 1, 100, () => new[] { -3f, float.NaN });
+        shortClip.GetData(got, 0);
+        Assert.Equal(new[] { -1f, 0f, 0f }, got[..3]);
+    }
+
+    [Fact]
     public void LoopsJoinWithoutAJump()
     {
         foreach (var s in SoundBank.All.Where(x => x.Loop))

@@ -38,6 +38,19 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("", c.GetString("missing"));
     }
 
+    [Fact]
+    public async Task The_cache_keeps_values_with_quotes_escapes_and_other_scripts()
+    {
+        Publish("{\"a\":\"say \\\"hi\\\" <b> & \\\\ \\u00e9\\u65e5\",\"url\":\"https://x.org/a%252Fb.mp3?q=1+2\",\"empty\":\"\"}");
+        var first = await FetchAndActivate(Config(), TimeSpan.FromDays(1));
+        File.Delete(Path.Combine(engine.DataDir, RemoteConfig.FileName));
+        var next = await FetchAndActivate(Config(), TimeSpan.FromDays(1));   // a new run: only the cache is there
+        Assert.False(next.LastFetchReadSource);
+        foreach (var key in new[] { "a", "url", "empty" }) Assert.Equal(first.GetString(key), next.GetString(key));
+        Assert.Equal("say \"hi\" <b> & \\ \u00e9\u65e5", next.GetString("a"));
+        Assert.Equal("https://x.org/a%252Fb.mp3?q=1+2", next.GetString("url"));
+    }
+
     [Theory]
     [InlineData(0.5, false)]   // younger than the cache age: the cached values stay
     [InlineData(25.0, true)]   // older: the source is read again
