@@ -22,6 +22,24 @@ public class StreamBundleTests
         return w.ToArray();
     }
 
+    /// <summary>A bundle record holding <paramref name="records"/> as they are.</summary>
+    private static byte[] BundleOf(params byte[][] records) => Build(x =>
+    {
+        x.WriteByte((byte)MessageKind.StreamBundle);
+        foreach (byte[] record in records)
+        {
+            x.WriteUInt16((ushort)record.Length);
+            x.WriteRaw(record);
+        }
+    });
+
+    /// <summary>Joins <paramref name="room"/> through a transport that records what the client receives.</summary>
+    private static TestClient JoinRecorded(HubRig rig, string nick, string room, out RecordingHubClient raw)
+    {
+        raw = new RecordingHubClient(rig.Hub.CreateClient());
+        return rig.Join(nick, room, transport: raw);
+    }
+
     private static List<string> Tags(IEnumerable<(int View, int Sender, byte[] Payload)> streams) =>
         streams.Select(s => $"{s.View}:{s.Payload.Length}x{s.Payload[0]}").ToList();
 
@@ -31,8 +49,7 @@ public class StreamBundleTests
         using var rig = new HubRig();
         TestClient a = rig.CreateRoom("A", "Pack");
         TestClient b = rig.Join("B", "Pack");
-        var raw = new RecordingHubClient(rig.Hub.CreateClient());
-        TestClient w = rig.Join("W", "Pack", transport: raw);
+        TestClient w = JoinRecorded(rig, "W", "Pack", out RecordingHubClient raw);
         int busA = rig.Spawn(a);
         int busB = rig.Spawn(b);
         raw.Received.Clear();
@@ -63,8 +80,7 @@ public class StreamBundleTests
     {
         using var rig = new HubRig();
         TestClient a = rig.CreateRoom("A", "Split");
-        var raw = new RecordingHubClient(rig.Hub.CreateClient());
-        TestClient w = rig.Join("W", "Split", transport: raw);
+        TestClient w = JoinRecorded(rig, "W", "Split", out RecordingHubClient raw);
         int bus = rig.Spawn(a);
         raw.Received.Clear();
 
@@ -162,8 +178,7 @@ public class StreamBundleTests
     {
         using var rig = new HubRig();
         TestClient a = rig.CreateRoom("A", "Hostile");
-        var raw = new RecordingHubClient(rig.Hub.CreateClient());
-        TestClient w = rig.Join("W", "Hostile", transport: raw);
+        TestClient w = JoinRecorded(rig, "W", "Hostile", out RecordingHubClient raw);
         int bus = rig.Spawn(a);
         int actor = a.Client.LocalActorNumber;
         byte[] good = Build(x => { x.WriteByte((byte)MessageKind.StreamReceived); x.WriteInt32(actor); x.WriteInt32(bus); x.WriteRaw([9, 9]); });
@@ -181,7 +196,7 @@ public class StreamBundleTests
             {
                 case "inner length past the end": x.WriteUInt16((ushort)(good.Length + 1)); x.WriteRaw(good); break;
                 case "empty inner record": x.WriteUInt16(0); Framed(x, good); break;
-                case "nested bundle": Framed(x, Build(y => { y.WriteByte((byte)MessageKind.StreamBundle); Framed(y, good); Framed(y, good); })); break;
+                case "nested bundle": Framed(x, BundleOf(good, good)); break;
                 case "unknown inner kind": Framed(x, [200, 1, 2, 3]); break;
                 case "reliable kind inside": Framed(x, Build(y => { y.WriteByte((byte)MessageKind.Destroyed); y.WriteInt32(bus); })); break;
                 case "over the size cap":
@@ -202,7 +217,7 @@ public class StreamBundleTests
         Assert.Contains(w.Log, line => line.Contains("malformed StreamBundle"));
 
         // Nothing was closed: the next bundle is delivered.
-        raw.Inject(Build(x => { x.WriteByte((byte)MessageKind.StreamBundle); Framed(x, good); Framed(x, good); }));
+        raw.Inject(BundleOf(good, good));
         rig.Settle();
         Assert.True(w.Client.InRoom);
         Assert.Empty(w.Disconnects);
@@ -214,21 +229,12 @@ public class StreamBundleTests
     {
         using var rig = new HubRig();
         TestClient a = rig.CreateRoom("A", "Inner");
-        var raw = new RecordingHubClient(rig.Hub.CreateClient());
-        TestClient w = rig.Join("W", "Inner", transport: raw);
+        TestClient w = JoinRecorded(rig, "W", "Inner", out RecordingHubClient raw);
         int bus = rig.Spawn(a);
         int actor = a.Client.LocalActorNumber;
         byte[] Stream(int sender, byte tag) => Build(x => { x.WriteByte((byte)MessageKind.StreamReceived); x.WriteInt32(sender); x.WriteInt32(bus); x.WriteByte(tag); });
         byte[][] inner = [Stream(actor, 1), Stream(0, 2), Stream(actor, 3)]; // sender 0 is out of range
-        byte[] bundle = Build(x =>
-        {
-            x.WriteByte((byte)MessageKind.StreamBundle);
-            foreach (byte[] record in inner)
-            {
-                x.WriteUInt16((ushort)record.Length);
-                x.WriteRaw(record);
-            }
-        });
+        byte[] bundle = BundleOf(inner);
 
         // The same three records alone, then bundled: the client must treat both the same.
         foreach (byte[] record in inner)
@@ -248,18 +254,10 @@ public class StreamBundleTests
     {
         using var rig = new HubRig();
         TestClient a = rig.CreateRoom("A", "Upstream");
-        var raw = new RecordingHubClient(rig.Hub.CreateClient());
-        TestClient forger = rig.Join("Forger", "Upstream", transport: raw);
+        TestClient forger = JoinRecorded(rig, "Forger", "Upstream", out RecordingHubClient raw);
         int bus = rig.Spawn(forger);
         byte[] stream = Build(x => { x.WriteByte((byte)MessageKind.Stream); x.WriteInt32(bus); x.WriteRaw([7]); });
-        raw.SendRaw(Build(x =>
-        {
-            x.WriteByte((byte)MessageKind.StreamBundle);
-            x.WriteUInt16((ushort)stream.Length);
-            x.WriteRaw(stream);
-            x.WriteUInt16((ushort)stream.Length);
-            x.WriteRaw(stream);
-        }));
+        raw.SendRaw(BundleOf(stream, stream));
         rig.Settle();
 
         Assert.Empty(a.Streams);
