@@ -22,7 +22,8 @@ public static class RoomServerBench
     /// <summary>Goal: call round trip p99 under this at 50 rooms x 16 bots, with the server inside one core.</summary>
     private const double GoalP99Ms = 5;
 
-    /// <summary>Before this work, each stream record was its own library send.</summary>
+    /// <summary>Before bundling, when every relayed stream record was its own library send and a bot's
+    /// send waited for its next pump (measured on a quieter machine).</summary>
     private const string Before = "p99 7-19 ms at 50 x 16 (2.4 ms at 1 x 16), server 1.3 cores, of it the library's logic thread 0.9, 143-169 us per incoming record, 120k sends/s";
 
     /// <summary>Runs the benchmark and prints its figures.</summary>
