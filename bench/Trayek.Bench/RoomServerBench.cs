@@ -13,6 +13,9 @@ namespace Trayek.Bench;
 /// thread time are charged to the server, so the figure is an upper bound), the cores the server's
 /// threads use and the network library's logic thread's share of them, and the library sends per
 /// second (stream records relayed to one player in one service pass go as one bundle).
+/// The bots share a few threads, each pumping its bots about once a millisecond; a bot's sends leave at
+/// once. The network library's manual mode has no handle to wait on, and its threaded mode would give
+/// every bot two threads of its own, so the bots are not woken by their packets.
 /// Options: --rooms 1,10,50  --seconds 3 (measured time per configuration)  --players 16
 /// </summary>
 public static class RoomServerBench
