@@ -10,12 +10,24 @@ namespace Trayek.Bench;
 /// vehicle, streams a 10 Hz pose record and sends one call a second that the server relays back to
 /// it (its round trip is measured). Prints records handled per second, call round trip p50/p99 and
 /// the server's CPU time per incoming record, GC included (the whole process's GC pause time and GC
-/// thread time are charged to the server, so the figure is an upper bound).
+/// thread time are charged to the server, so the figure is an upper bound), the cores the server's
+/// threads use and the network library's logic thread's share of them, and the library sends per
+/// second (stream records relayed to one player in one service pass go as one bundle).
+/// The bots share a few threads, each pumping its bots about once a millisecond; a bot's sends leave at
+/// once. The network library's manual mode has no handle to wait on, and its threaded mode would give
+/// every bot two threads of its own, so the bots are not woken by their packets.
 /// Options: --rooms 1,10,50  --seconds 3 (measured time per configuration)  --players 16
 /// </summary>
 public static class RoomServerBench
 {
     private const string Version = "bench";
+
+    /// <summary>Goal: call round trip p99 under this at 50 rooms x 16 bots, with the server inside one core.</summary>
+    private const double GoalP99Ms = 5;
+
+    /// <summary>Before bundling, when every relayed stream record was its own library send and a bot's
+    /// send waited for its next pump (measured on a quieter machine).</summary>
+    private const string Before = "p99 7-19 ms at 50 x 16 (2.4 ms at 1 x 16), server 1.3 cores, of it the library's logic thread 0.9, 143-169 us per incoming record, 120k sends/s";
 
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run(string[] args)
@@ -33,7 +45,8 @@ public static class RoomServerBench
             }
         }
         Console.WriteLine($"room server, loopback UDP, {players} bots per room, 10 Hz pose stream + 1 call/s per bot, {seconds:0.#} s measured");
-        Console.WriteLine("rooms  bots  records in/s  records out/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  gen0  calls");
+        Console.WriteLine($"goal: call rtt p99 < {GoalP99Ms:0} ms at 50 x 16 with the server inside one core; before: {Before}");
+        Console.WriteLine("rooms  bots  records in/s  records out/s  sends/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  server cores (logic thread)  gen0  calls");
         foreach (int rooms in roomCounts)
         {
             RunOne(rooms, players, seconds);
@@ -111,6 +124,8 @@ public static class RoomServerBench
         Thread.Sleep(1000); // warm-up at full load
         RoomServerStats before = host.Server.Stats;
         TimeSpan cpuBefore = ServerThreadCpu.Total(serverThreads);
+        HashSet<string> logicThreads = ServerThreadCpu.LogicThreads(serverThreads);
+        TimeSpan logicBefore = ServerThreadCpu.Total(logicThreads);
         TimeSpan gcCpuBefore = ServerThreadCpu.Total(ServerThreadCpu.GcThreads());
         TimeSpan pauseBefore = GC.GetTotalPauseDuration();
         int gen0Before = GC.CollectionCount(0);
@@ -121,6 +136,7 @@ public static class RoomServerBench
         double elapsed = clock.Elapsed.TotalSeconds;
         RoomServerStats after = host.Server.Stats;
         TimeSpan cpuAfter = ServerThreadCpu.Total(serverThreads);
+        TimeSpan logicAfter = ServerThreadCpu.Total(logicThreads);
         TimeSpan gc = ServerThreadCpu.Total(ServerThreadCpu.GcThreads()) - gcCpuBefore + (GC.GetTotalPauseDuration() - pauseBefore);
         int gen0 = GC.CollectionCount(0) - gen0Before;
         Volatile.Write(ref stop, true);
@@ -132,13 +148,18 @@ public static class RoomServerBench
 
         long recordsIn = after.RecordsReceived - before.RecordsReceived;
         long recordsOut = after.RecordsSent - before.RecordsSent;
+        long sends = after.MessagesSent - before.MessagesSent;
         List<double> all = rtts.SelectMany(l => l).Order().ToList();
         double p50 = all.Count > 0 ? all[(int)(all.Count * 0.50)] : double.NaN;
         double p99 = all.Count > 0 ? all[Math.Min(all.Count - 1, (int)(all.Count * 0.99))] : double.NaN;
         string cpu = ServerThreadCpu.Available
             ? $"{(cpuAfter - cpuBefore + gc).TotalMicroseconds / Math.Max(1, recordsIn),8:0.0} us ({gc.TotalMicroseconds / Math.Max(1, recordsIn),5:0.0} us)"
             : "     n/a";
-        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {gen0,4}  {all.Count,5}");
+        string cores = ServerThreadCpu.Available
+            ? $"{(cpuAfter - cpuBefore + gc).TotalSeconds / elapsed,5:0.00} ({(logicAfter - logicBefore).TotalSeconds / elapsed:0.00})"
+            : "n/a";
+        string verdict = roomCount == 50 && playersPerRoom == 16 ? (p99 < GoalP99Ms ? "  goal met" : "  goal missed") : "";
+        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {sends / elapsed,7:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {cores,27}  {gen0,4}  {all.Count,5}{verdict}");
     }
 
     private static void DriveBots(List<Bot> bots, CountdownEvent ready, List<double> rtts, Func<long> measureFrom, Func<bool> stop)
@@ -242,6 +263,14 @@ public static class RoomServerBench
                 }
             }
             return tasks;
+        }
+
+        /// <summary>The network library's logic thread(s) among <paramref name="server"/>.</summary>
+        public static HashSet<string> LogicThreads(HashSet<string> server)
+        {
+            HashSet<string> logic = Named(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
+            logic.IntersectWith(server);
+            return logic;
         }
 
         public static HashSet<string> ServerThreads() => Named(name => name.StartsWith("RoomServer", StringComparison.Ordinal)

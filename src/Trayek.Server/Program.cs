@@ -91,7 +91,7 @@ while (!stop.Wait(TimeSpan.FromSeconds(Math.Max(0.1, statsEvery))))
     }
     RoomServerStats now = host.Server.Stats;
     Log($"rooms {now.Rooms}, players in rooms {now.PlayersInRooms}, connected {now.Connections}, "
-        + $"records in {now.RecordsReceived - last.RecordsReceived}, out {now.RecordsSent - last.RecordsSent}, dropped {now.RecordsDropped - last.RecordsDropped}");
+        + $"records in {now.RecordsReceived - last.RecordsReceived}, out {now.RecordsSent - last.RecordsSent} in {now.MessagesSent - last.MessagesSent} sends, dropped {now.RecordsDropped - last.RecordsDropped}");
     last = now;
 }
 Log("stopping");

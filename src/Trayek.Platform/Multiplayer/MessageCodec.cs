@@ -1,7 +1,8 @@
 namespace Trayek.Platform.Multiplayer;
 
 /*
- Room service records. One record per transport message; the first byte is its MessageKind.
+ Room service records. One record per transport message (a stream bundle carries several); the
+ first byte is its MessageKind.
  Value layouts (int32, float32, string, byte array, tagged value) are described on WireReader.
  props = uint16 count, then count x (string key, tagged value); a null value removes the key.
  pose  = 3 floats position, 4 floats rotation (x y z w, not zero length).
@@ -40,6 +41,12 @@ namespace Trayek.Platform.Multiplayer;
    CallReceived        int32 sender, int32 viewId, string method, byte n, n x value args
    StreamReceived      int32 sender, int32 viewId, rest = payload
    Refused             byte ClientOperation, byte RefusalReason
+   StreamBundle        n x (uint16 length, length x byte record), n >= 2; every record is a
+                       StreamReceived that went sequenced. The server packs the stream records it relays
+                       to one connection during one service pass into bundles of at most
+                       SequencedMaxBytes, and sends a pending bundle before any reliable record to that
+                       connection, so nothing is reordered. The client unpacks each record and handles it
+                       as if it had come alone.
 */
 internal static class MessageCodec
 {

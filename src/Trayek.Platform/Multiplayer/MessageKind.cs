@@ -35,4 +35,5 @@ internal enum MessageKind : byte
     CallReceived = 79,
     StreamReceived = 80,
     Refused = 81,
+    StreamBundle = 82,
 }

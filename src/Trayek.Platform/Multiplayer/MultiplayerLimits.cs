@@ -4,7 +4,7 @@ namespace Trayek.Platform.Multiplayer;
 public static class MultiplayerLimits
 {
     /// <summary>Version of the record layout; a client of another layout is refused at hello.</summary>
-    public const byte ProtocolVersion = 1;
+    public const byte ProtocolVersion = 2;
 
     /// <summary>Most characters in a room name, nickname, property key, method name or game version.</summary>
     public const int NameMaxChars = 32;

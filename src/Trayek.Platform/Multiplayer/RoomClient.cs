@@ -560,6 +560,7 @@ public sealed class RoomClient : IDisposable
                 case MessageKind.CallReceived: OnCall(ref r); break;
                 case MessageKind.StreamReceived: OnStream(ref r); break;
                 case MessageKind.Refused: OnRefused(ref r); break;
+                case MessageKind.StreamBundle: OnStreamBundle(record); break;
                 default: Log($"dropped record of unknown kind {(byte)kind}"); break;
             }
         }
@@ -917,6 +918,49 @@ public sealed class RoomClient : IDisposable
         {
             StreamReceived?.Invoke(viewId, sender, payload);
         }
+    }
+
+    /// <summary>
+    /// Unpacks a stream bundle into its records, each handled as if it had come alone. The framing and
+    /// kinds are checked first, so a bundle with a bad length, an over-cap size or anything but stream
+    /// records inside is dropped whole, before any of it is delivered.
+    /// </summary>
+    private void OnStreamBundle(ReadOnlySpan<byte> bundle)
+    {
+        if (bundle.Length > MultiplayerLimits.MessageMaxBytes)
+        {
+            throw new MalformedRecordException($"bundle of {bundle.Length} bytes over the cap");
+        }
+        int records = 0;
+        var r = new WireReader(bundle[1..]);
+        while (r.Remaining > 0)
+        {
+            ReadOnlySpan<byte> inner = NextBundled(ref r);
+            if ((MessageKind)inner[0] != MessageKind.StreamReceived)
+            {
+                throw new MalformedRecordException($"record of kind {inner[0]} inside a bundle");
+            }
+            records++;
+        }
+        if (records < 2)
+        {
+            throw new MalformedRecordException($"bundle of {records} records");
+        }
+        r = new WireReader(bundle[1..]);
+        while (r.Remaining > 0)
+        {
+            Receive(NextBundled(ref r));
+        }
+    }
+
+    private static ReadOnlySpan<byte> NextBundled(ref WireReader r)
+    {
+        int length = r.ReadUInt16();
+        if (length == 0)
+        {
+            throw new MalformedRecordException("empty record inside a bundle");
+        }
+        return r.ReadRaw(length);
     }
 
     private void OnRefused(ref WireReader r)

@@ -24,6 +24,7 @@ public sealed class RoomServer : IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirtyRooms = new(StringComparer.Ordinal);
     private readonly List<int> _scratchViews = new();
+    private readonly List<ServerSession> _bundled = new();
     private readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Address, string Room), PasswordGuesses> _guesses = new();
     private readonly LogLimiter _log;
@@ -32,7 +33,7 @@ public sealed class RoomServer : IDisposable
     private bool _disposed;
     private int _welcomed;
     private int _playersInRooms;
-    private long _received, _sent, _dropped;
+    private long _received, _sent, _dropped, _messages;
 
     /// <summary>Creates a server over <paramref name="transport"/>; call <see cref="Start"/> next.</summary>
     public RoomServer(IServerTransport transport, RoomServerOptions? options = null)
@@ -50,7 +51,7 @@ public sealed class RoomServer : IDisposable
         {
             lock (_gate)
             {
-                return new RoomServerStats(_rooms.Count, _playersInRooms, _welcomed, _received, _sent, _dropped);
+                return new RoomServerStats(_rooms.Count, _playersInRooms, _welcomed, _received, _sent, _dropped, _messages);
             }
         }
     }
@@ -79,6 +80,7 @@ public sealed class RoomServer : IDisposable
                 return;
             }
             _transport.Poll();
+            SendBundles();
             try
             {
                 FlushLobby();
@@ -316,6 +318,7 @@ public sealed class RoomServer : IDisposable
         {
             return;
         }
+        session.BundledRecords = 0;
         if (_connectionsByAddress.TryGetValue(session.Address, out int fromAddress) && fromAddress > 1)
         {
             _connectionsByAddress[session.Address] = fromAddress - 1;
@@ -453,7 +456,7 @@ public sealed class RoomServer : IDisposable
             {
                 if (session.InLobby)
                 {
-                    Send(session.Connection, Delivery.Reliable);
+                    SendTo(session);
                 }
             }
         }
@@ -728,7 +731,7 @@ public sealed class RoomServer : IDisposable
 
         foreach (BufferEntry entry in room.Buffer.Entries)
         {
-            _transport.Send(session.Connection, entry.Record, Delivery.Reliable);
+            Transmit(session.Connection, entry.Record, Delivery.Reliable);
             _sent++;
         }
     }
@@ -1080,10 +1083,10 @@ public sealed class RoomServer : IDisposable
                 SendToRoom(room, except: sender);
                 break;
             case RpcTarget.MasterClient:
-                Send(room.Players[room.MasterActor].Session.Connection, Delivery.Reliable);
+                SendTo(room.Players[room.MasterActor].Session);
                 break;
             default:
-                Send(single!.Session.Connection, Delivery.Reliable);
+                SendTo(single!.Session);
                 break;
         }
         if (buffered && target is RpcTarget.All or RpcTarget.Others && rule.Buffer != BufferKind.Never)
@@ -1136,12 +1139,20 @@ public sealed class RoomServer : IDisposable
         _w.WriteInt32(sender);
         _w.WriteInt32(viewId);
         _w.WriteRaw(payload);
-        Delivery delivery = _w.Length <= MultiplayerLimits.SequencedMaxBytes ? Delivery.Sequenced : Delivery.Reliable;
+        bool sequenced = _w.Length <= MultiplayerLimits.SequencedMaxBytes;
         foreach (ServerPlayer p in room.Players.Values)
         {
-            if (p.Actor != sender)
+            if (p.Actor == sender)
             {
-                Send(p.Session.Connection, delivery);
+                continue;
+            }
+            if (sequenced)
+            {
+                Bundle(p.Session);
+            }
+            else
+            {
+                SendTo(p.Session);
             }
         }
     }
@@ -1181,12 +1192,69 @@ public sealed class RoomServer : IDisposable
         _w.WriteByte((byte)kind);
     }
 
-    private void SendTo(ServerSession session) => Send(session.Connection, Delivery.Reliable);
-
-    private void Send(int connection, Delivery delivery)
+    /// <summary>Sends the record in the writer reliably, after any stream bundle pending for the same connection.</summary>
+    private void SendTo(ServerSession session)
     {
-        _transport.Send(connection, _w.WrittenSpan, delivery);
+        if (session.BundledRecords > 0)
+        {
+            SendBundle(session);
+        }
+        Transmit(session.Connection, _w.WrittenSpan, Delivery.Reliable);
         _sent++;
+    }
+
+    private void Transmit(int connection, ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        _transport.Send(connection, message, delivery);
+        _messages++;
+    }
+
+    /// <summary>
+    /// Adds the stream record in the writer (one that fits the sequenced channel) to the connection's
+    /// bundle for this service pass; a full bundle is sent first.
+    /// </summary>
+    private void Bundle(ServerSession session)
+    {
+        ReadOnlySpan<byte> record = _w.WrittenSpan;
+        WireWriter bundle = session.Bundle ??= new WireWriter(MultiplayerLimits.SequencedMaxBytes + BundleHeaderBytes);
+        if (session.BundledRecords > 0 && bundle.Length + 2 + record.Length > MultiplayerLimits.SequencedMaxBytes)
+        {
+            SendBundle(session);
+        }
+        if (session.BundledRecords == 0)
+        {
+            bundle.Clear();
+            bundle.WriteByte((byte)MessageKind.StreamBundle);
+            _bundled.Add(session);
+        }
+        bundle.WriteUInt16((ushort)record.Length);
+        bundle.WriteRaw(record);
+        session.BundledRecords++;
+        _sent++;
+    }
+
+    /// <summary>Kind byte and the first record's length.</summary>
+    private const int BundleHeaderBytes = 3;
+
+    /// <summary>Sends the connection's pending bundle; a lone record goes as itself.</summary>
+    private void SendBundle(ServerSession session)
+    {
+        ReadOnlySpan<byte> message = session.BundledRecords == 1 ? session.Bundle!.WrittenSpan[BundleHeaderBytes..] : session.Bundle!.WrittenSpan;
+        session.BundledRecords = 0;
+        Transmit(session.Connection, message, Delivery.Sequenced);
+    }
+
+    /// <summary>Sends every bundle this service pass filled.</summary>
+    private void SendBundles()
+    {
+        foreach (ServerSession session in _bundled)
+        {
+            if (session.BundledRecords > 0)
+            {
+                SendBundle(session);
+            }
+        }
+        _bundled.Clear();
     }
 
     private void SendToRoom(ServerRoom room, int except)
@@ -1195,7 +1263,7 @@ public sealed class RoomServer : IDisposable
         {
             if (p.Actor != except)
             {
-                Send(p.Session.Connection, Delivery.Reliable);
+                SendTo(p.Session);
             }
         }
     }

@@ -7,5 +7,6 @@ namespace Trayek.Platform.Multiplayer;
 /// <param name="RecordsReceived">Records received since start.</param>
 /// <param name="RecordsSent">Records sent since start.</param>
 /// <param name="RecordsDropped">Malformed or refused records since start.</param>
+/// <param name="MessagesSent">Transport sends since start: a stream bundle carries many records in one.</param>
 public readonly record struct RoomServerStats(
-    int Rooms, int PlayersInRooms, int Connections, long RecordsReceived, long RecordsSent, long RecordsDropped);
+    int Rooms, int PlayersInRooms, int Connections, long RecordsReceived, long RecordsSent, long RecordsDropped, long MessagesSent);

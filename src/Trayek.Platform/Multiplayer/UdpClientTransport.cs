@@ -74,11 +74,17 @@ public sealed class UdpClientTransport : IClientTransport
         }
         if (_manual)
         {
-            long now = Environment.TickCount64 - _startTicks;
-            _manager.ManualUpdate(Math.Max(0, now - _lastUpdate));
-            _lastUpdate = now;
+            ManualUpdate(_manager);
         }
         _manager?.PollEvents();
+    }
+
+    /// <summary>In manual mode: the library's update (timers, resends, and the sends queued so far).</summary>
+    private void ManualUpdate(NetManager manager)
+    {
+        long now = Environment.TickCount64 - _startTicks;
+        manager.ManualUpdate(Math.Max(0, now - _lastUpdate));
+        _lastUpdate = now;
     }
 
     /// <inheritdoc />
@@ -97,7 +103,15 @@ public sealed class UdpClientTransport : IClientTransport
         {
             peer.Send(record, 0, DeliveryMethod.ReliableOrdered);
         }
-        if (!_manual)
+        // Out now, not at the next update: in manual mode that is the next poll.
+        if (_manual)
+        {
+            if (_manager is { } manager)
+            {
+                ManualUpdate(manager);
+            }
+        }
+        else
         {
             _manager?.TriggerUpdate();
         }

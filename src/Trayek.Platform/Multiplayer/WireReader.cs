@@ -163,6 +163,9 @@ public ref struct WireReader
         return Take(count);
     }
 
+    /// <summary>Reads <paramref name="count"/> raw bytes, as a view into the record.</summary>
+    public ReadOnlySpan<byte> ReadRaw(int count) => Take(count);
+
     /// <summary>Reads every byte that is left.</summary>
     public ReadOnlySpan<byte> ReadRest() => Take(Remaining);
 

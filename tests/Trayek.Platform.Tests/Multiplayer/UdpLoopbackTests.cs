@@ -140,6 +140,34 @@ public class UdpLoopbackTests
         }
     }
 
+    [Fact]
+    public void A_manual_mode_client_sends_at_once_without_waiting_for_its_next_poll()
+    {
+        using var server = new UdpServerTransport("127.0.0.1", 0);
+        var seen = new RecordingServerEvents();
+        server.Start(seen);
+        var client = new UdpClientTransport("127.0.0.1", server.Port, manualMode: true);
+        var clientEvents = new RecordingClientEvents();
+        client.Connect(clientEvents);
+        var giveUp = Stopwatch.StartNew();
+        while (!clientEvents.Connected && giveUp.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Poll();
+            server.WaitForIncoming(1);
+            server.Poll();
+        }
+        Assert.True(clientEvents.Connected);
+
+        client.Send([42, 43], Delivery.Reliable);
+        while (seen.Records.Count == 0 && giveUp.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            server.WaitForIncoming(5);
+            server.Poll();
+        }
+        client.Dispose();
+        Assert.Equal([42, 43], Assert.Single(seen.Records));
+    }
+
     private sealed class RecordingServerEvents : IServerTransportEvents
     {
         public readonly List<string> Log = [];
