@@ -42,16 +42,18 @@ public sealed class PhysicsSystem : EngineSystem
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
         queries = new QueryRunner(world);
-        // Two static bodies never touch, so their shape pairs are kept out of the broad phase; otherwise
-        // the town's meshes give tens of thousands of pairs the narrow phase walks every step.
+        // Two bodies that are not dynamic never touch, so their shape pairs are kept out of the broad
+        // phase; otherwise the town's meshes give tens of thousands of pairs the narrow phase walks every
+        // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
+        // Their trigger overlaps are found by the contact tracker.
         world.DynamicTree.Filter = KeepPair;
         Active = this;
     }
 
-    static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    internal static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
         if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { } ba && sb.RigidBody is { } bb
-            && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 
