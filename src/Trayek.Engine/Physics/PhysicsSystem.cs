@@ -20,6 +20,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly ContactTracker contacts;
     internal readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<BodyProxy> movingProxies = new();
+    internal readonly WheelGround wheelGround = new();
     readonly HashSet<BodyProxy> allProxies = new();
     internal bool writingBack;
     readonly List<BodyProxy> dirty = new();
@@ -41,7 +42,7 @@ public sealed class PhysicsSystem : EngineSystem
         var filters = new PhysicsFilters(contacts);
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
-        queries = new QueryRunner(world);
+        queries = new QueryRunner(world, wheelGround);
         // Two bodies that are not dynamic never touch, so their shape pairs are kept out of the broad
         // phase; otherwise the town's meshes give tens of thousands of pairs the narrow phase walks every
         // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
@@ -145,6 +146,7 @@ public sealed class PhysicsSystem : EngineSystem
         dirty.Clear();
         colliderChecks.Clear();
         shapeOwners.Clear();
+        wheelGround.Clear();
         if (ReferenceEquals(Active, this)) Active = null;
         if (!world.IsDisposed) world.Dispose();
     }
@@ -271,11 +273,18 @@ public sealed class PhysicsSystem : EngineSystem
         if (c == null) return;
         shapeOwners[s.ShapeId] = c;
         c.shapes.Add(s);
+        if (s.RigidBody is null or { MotionType: MotionType.Static }) wheelGround.StaticCameOrWent(s);
+        else wheelGround.MovingCame(s);
     }
 
     internal void ForgetShapes(Collider c)
     {
-        for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
+        for (int i = 0; i < c.shapes.Count; i++)
+        {
+            shapeOwners.Remove(c.shapes[i].ShapeId);
+            if (c.shapes[i].RigidBody is null or { MotionType: MotionType.Static }) wheelGround.StaticCameOrWent(c.shapes[i]);
+            else wheelGround.MovingWent(c.shapes[i]);
+        }
         c.shapes.Clear();
     }
 
@@ -472,13 +481,17 @@ public sealed class PhysicsSystem : EngineSystem
         else if (!c.IsWheel && !p.shapesDirty && c.MovedSincePlacement(p.root.position, p.root.rotation)) p.MarkShapesDirty();
     }
 
-    static void BringUpToDate(BodyProxy p)
+    void BringUpToDate(BodyProxy p)
     {
         if (p.removed) return;
         try
         {
             if (p.shapesDirty) p.Rebuild();
-            else if (p.poseDirty) p.SyncPose();
+            else if (p.poseDirty)
+            {
+                p.SyncPose();
+                if (p.IsStatic) wheelGround.StaticsMoved();
+            }
         }
         catch (Exception e)
         {
