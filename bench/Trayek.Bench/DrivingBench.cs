@@ -22,22 +22,30 @@ public static class DrivingBench
     /// <summary>Before this work: p99 with the default 10-14 cars, ms.</summary>
     public const string Before = "p99 2.5-2.9 ms with the default 10-14 cars";
 
-    /// <summary>Runs the benchmark with the default traffic and with bigger pools; args: [frames].</summary>
+    /// <summary>Pool scale that puts about 40 traffic cars on the road in the town.</summary>
+    public const float FortyCarScale = 3f;
+
+    /// <summary>Runs the benchmark with the default traffic and with bigger pools; args: [frames] [pool scale ...].</summary>
     public static void Run(string[] args)
     {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
+        var scales = new List<float>();
+        for (int i = 1; i < args.Length; i++)
+            if (float.TryParse(args[i], System.Globalization.NumberStyles.Float, inv, out var s) && s >= 1f) scales.Add(s);
+        if (scales.Count == 0) scales.AddRange(new[] { 1f, FortyCarScale });
         // A short run first, so that compiling the code does not land in the measured frames.
         Console.WriteLine("warm-up run:");
-        RunOnce(300, 1);
-        foreach (int scale in new[] { 1, 4 })
+        RunOnce(300, 1f);
+        foreach (float scale in scales)
         {
             Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = scale;
             try { RunOnce(frames, scale); }
-            finally { Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = 1; }
+            finally { Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = 1f; }
         }
     }
 
-    static void RunOnce(int frames, int scale)
+    static void RunOnce(int frames, float scale)
     {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-driving-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
@@ -57,7 +65,7 @@ public static class DrivingBench
         double stepUs = VehicleController.StepCount > 0
             ? VehicleController.StepTicks * 1e6 / Stopwatch.Frequency / VehicleController.StepCount : 0;
         int cars = (int?)json["counts"]?["tag:Car"] ?? 0;
-        Console.WriteLine($"traffic pools x{scale}: {cars} active traffic cars at the end; frames {frames}, wall {wall.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"traffic pools x{scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}: {cars} active traffic cars at the end; frames {frames}, wall {wall.Elapsed.TotalSeconds:F2} s");
         Console.WriteLine($"frameMs p50 {(double)fm["p50"]!:F3}  p99 {(double)fm["p99"]!:F3}  max {(double)fm["max"]!:F3}   goal p99 <= {GoalP99Ms} ms at 40 cars; before: {Before}");
         Console.WriteLine($"vehicle physics step: {stepUs:F1} us per vehicle per step over {VehicleController.StepCount} steps");
         Console.WriteLine($"player: {json["player"]?.ToJsonString()}");

@@ -20,6 +20,7 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly ContactTracker contacts;
     internal readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<BodyProxy> movingProxies = new();
+    internal readonly WheelGround wheelGround = new();
     readonly HashSet<BodyProxy> allProxies = new();
     internal bool writingBack;
     readonly List<BodyProxy> dirty = new();
@@ -41,17 +42,19 @@ public sealed class PhysicsSystem : EngineSystem
         var filters = new PhysicsFilters(contacts);
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
-        queries = new QueryRunner(world);
-        // Two static bodies never touch, so their shape pairs are kept out of the broad phase; otherwise
-        // the town's meshes give tens of thousands of pairs the narrow phase walks every step.
+        queries = new QueryRunner(world, wheelGround);
+        // Two bodies that are not dynamic never touch, so their shape pairs are kept out of the broad
+        // phase; otherwise the town's meshes give tens of thousands of pairs the narrow phase walks every
+        // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
+        // Their trigger overlaps are found by the contact tracker.
         world.DynamicTree.Filter = KeepPair;
         Active = this;
     }
 
-    static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    internal static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
         if (a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody is { } ba && sb.RigidBody is { } bb
-            && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+            && ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic) return false;
         return JWorld.DefaultDynamicTreeFilter(a, b);
     }
 
@@ -144,6 +147,7 @@ public sealed class PhysicsSystem : EngineSystem
         dirty.Clear();
         colliderChecks.Clear();
         shapeOwners.Clear();
+        wheelGround.Clear();
         if (ReferenceEquals(Active, this)) Active = null;
         if (!world.IsDisposed) world.Dispose();
     }
@@ -270,11 +274,18 @@ public sealed class PhysicsSystem : EngineSystem
         if (c == null) return;
         shapeOwners[s.ShapeId] = c;
         c.shapes.Add(s);
+        if (s.RigidBody is null or { MotionType: MotionType.Static }) wheelGround.StaticCameOrWent(s);
+        else wheelGround.MovingCame(s);
     }
 
     internal void ForgetShapes(Collider c)
     {
-        for (int i = 0; i < c.shapes.Count; i++) shapeOwners.Remove(c.shapes[i].ShapeId);
+        for (int i = 0; i < c.shapes.Count; i++)
+        {
+            shapeOwners.Remove(c.shapes[i].ShapeId);
+            if (c.shapes[i].RigidBody is null or { MotionType: MotionType.Static }) wheelGround.StaticCameOrWent(c.shapes[i]);
+            else wheelGround.MovingWent(c.shapes[i]);
+        }
         c.shapes.Clear();
     }
 
@@ -517,7 +528,7 @@ public sealed class PhysicsSystem : EngineSystem
         else if (!c.IsWheel && !p.shapesDirty && c.MovedSincePlacement(p.root.position, p.root.rotation)) p.MarkShapesDirty();
     }
 
-    static void BringUpToDate(BodyProxy p)
+    void BringUpToDate(BodyProxy p)
     {
         if (p.removed) return;
         try
@@ -525,7 +536,11 @@ public sealed class PhysicsSystem : EngineSystem
             if (p.shapesDirty) p.Rebuild();
             else
             {
-                if (p.poseDirty) p.SyncPose();
+                if (p.poseDirty)
+                {
+                    p.SyncPose();
+                    if (p.IsStatic) wheelGround.StaticsMoved();
+                }
                 if (p.restorePending) p.RestoreShapes();
             }
         }

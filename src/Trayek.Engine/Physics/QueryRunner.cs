@@ -13,6 +13,9 @@ internal sealed class QueryRunner
 {
     const float SweepLimit = 100000f;
     readonly JWorld world;
+    readonly WheelGround ground;
+    /// <summary>Wheel rays test the shapes gathered around their body (off: they walk the tree, for comparison).</summary>
+    internal bool nearGround = true;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -31,9 +34,10 @@ internal sealed class QueryRunner
     bool collecting;
     Vector3 castOrigin, castDir;
 
-    public QueryRunner(JWorld world)
+    public QueryRunner(JWorld world, WheelGround ground)
     {
         this.world = world;
+        this.ground = ground;
         rayPre = Accept;
         rayPost = AcceptRay;
         sweepPre = Accept;
@@ -99,9 +103,17 @@ internal sealed class QueryRunner
     bool RayOnce(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        bool ok = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out var proxy, out var normal, out var lambda)
-            : world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        bool ok = false, near = false;
+        IDynamicTreeProxy? proxy = null;
+        JVector normal = default;
+        float lambda = 0f;
+        // A wheel's ray tests what lies around its body, gathered once for a stretch of road.
+        if (wheelMode && ignoreOne != null && nearGround)
+            ok = ground.RayCast(world.DynamicTree, ignoreOne, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
+        if (!near)
+            ok = float.IsPositiveInfinity(maxDistance)
+                ? world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda)
+                : world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
         if (!ok || proxy == null) return false;
         var c = ColliderTriangle.OwnerOf(proxy);
         if (c == null) return false;

@@ -72,6 +72,9 @@ public sealed class UISystem : EngineSystem
         drawList.Clear();
         selectables.Clear();
         float w = Window.Width, h = Window.Height;
+        // The main camera is looked up once a pass, not once per world canvas: the lookup walks every object.
+        Rendering.Camera? mainCamera = null;
+        bool mainLooked = false;
         foreach (var c in sorted)
         {
             var rt = c.rectTransform;
@@ -97,7 +100,8 @@ public sealed class UISystem : EngineSystem
             }
             if (world)
             {
-                projecting = c.worldCamera.IsAlive() ? c.worldCamera : Rendering.Camera.main;
+                if (!c.worldCamera.IsAlive() && !mainLooked) { mainCamera = Rendering.Camera.main; mainLooked = true; }
+                projecting = c.worldCamera.IsAlive() ? c.worldCamera : mainCamera;
                 if (projecting == null) { rt.laidOut = false; continue; }
             }
             CanvasGroup.Evaluate(c.gameObject, out float alpha, out bool inter, out bool blocks);

@@ -51,12 +51,18 @@ public class TrafficManager : Behaviour
     }
 
     /// <summary>
-    /// Multiplies every pool's size; a knob for benchmarks that need more cars on the road, not a game
-    /// setting (1 = the counts above).
+    /// Multiplies every pool's size, rounding each to the nearest whole car; a knob for benchmarks that
+    /// need more cars on the road, not a game setting (1 = the counts above; below 1 counts as 1).
     /// </summary>
-    public static int BenchmarkPoolScale = 1;
+    public static float BenchmarkPoolScale = 1f;
 
-    int CountOf(string kind) => Math.Max(1, BenchmarkPoolScale) * kind switch
+    int CountOf(string kind) => ScaledCount(BaseCountOf(kind), BenchmarkPoolScale);
+
+    /// <summary>A pool size times the benchmark scale, to the nearest whole car.</summary>
+    internal static int ScaledCount(int count, float scale) =>
+        !(scale > 1f) ? count : (int)MathF.Round(count * MathF.Min(scale, 100f), MidpointRounding.AwayFromZero);
+
+    int BaseCountOf(string kind) => kind switch
     {
         "Car" => carCount,
         "Bus" => busCount,
