@@ -22,12 +22,16 @@ public static class LiveryBench
         var chunks = new List<byte[]>();
         byte[] jpeg = LiveryPictureCodec.EncodeJpeg(rgba, Side, Side, 4, Quality);
         double encode = Median(() => { chunks.Clear(); LiveryChunk.Split(LiveryPictureCodec.EncodeJpeg(rgba, Side, Side, 4, Quality), LiveryChunk.Label, 1, false, LiveryChunk.ChunkSize, chunks); });
+        double encodeLib = Median(() => { chunks.Clear(); LiveryChunk.Split(LibraryJpeg(rgba), LiveryChunk.Label, 1, false, LiveryChunk.ChunkSize, chunks); });
+        int libLength = LibraryJpeg(rgba).Length;
+        chunks.Clear();
+        LiveryChunk.Split(jpeg, LiveryChunk.Label, 1, false, LiveryChunk.ChunkSize, chunks);
         double decode = Median(() => LiveryPictureCodec.TryDecode(jpeg, false, out _, out _, out _));
         double decodeOld = Median(() => { LiveryPictureCodec.TryDecode(jpeg, false, out _, out int h, out var px); FlipCopy(px, Side * 4, h); });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"1024x1024 photo-like, quality {Quality}: {jpeg.Length / 1024} KB in {chunks.Count} chunks of {LiveryChunk.ChunkSize} B"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"encode + chunk {encode:F1} ms   goal <= {EncodeGoalMs} ms; before this work 28-32 ms"));
+            $"encode + chunk {encode:F1} ms (the picture library's encoder, as before: {encodeLib:F1} ms, {libLength / 1024} KB)   goal <= {EncodeGoalMs} ms; before this work 28-32 ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"decode {decode:F1} ms (with the old extra copy: {decodeOld:F1} ms)   goal <= {DecodeGoalMs} ms; before this work 15-21 ms"));
     }
@@ -48,6 +52,15 @@ public static class LiveryBench
                 px[i + 3] = 255;
             }
         return px;
+    }
+
+    // The encoder the stream used before ours: a flipped copy, then the picture library's writer.
+    static byte[] LibraryJpeg(byte[] rgba)
+    {
+        var topDown = FlipCopy(rgba, Side * 4, Side);
+        using var ms = new MemoryStream(rgba.Length / 8 + 1024);
+        new StbImageWriteSharp.ImageWriter().WriteJpg(topDown, Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Quality);
+        return ms.ToArray();
     }
 
     static byte[] FlipCopy(byte[] src, int row, int height)

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Trayek.Game.Modes.LiveryStream;
 
@@ -16,29 +15,13 @@ public static class LiveryPictureCodec
     /// <summary>Largest gunzipped frame accepted.</summary>
     public const int MaxJpegBytes = LiveryChunk.MaxTotalLength;
 
-    // The writer keeps state while it writes: one per thread.
-    [ThreadStatic] static ImageWriter? writer;
-
     /// <summary>
-    /// Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a JPEG.
-    /// The coder ties chroma subsampling to quality: 4:2:0 encodes at quality 90 or less, 4:4:4 at 91 or more,
-    /// so the quality is held to the side of 90 that <paramref name="subsampling"/> asks for.
+    /// Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a
+    /// baseline JPEG of <paramref name="quality"/> (1..100) with the chroma subsampling asked for.
     /// </summary>
     public static byte[] EncodeJpeg(byte[] pixels, int width, int height, int stride, int quality,
-        ChromaSubsampling subsampling = ChromaSubsampling.Subsampling420)
-    {
-        quality = subsampling == ChromaSubsampling.Subsampling444 ? Math.Clamp(quality, 91, 100) : Math.Clamp(quality, 1, 90);
-        if (stride != 3 && stride != 4) throw new ArgumentException("stride must be 3 or 4", nameof(stride));
-        if (width < 1 || height < 1 || pixels.Length != width * height * stride) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
-        int row = width * stride;
-        var topDown = new byte[pixels.Length];
-        for (int y = 0; y < height; y++) Buffer.BlockCopy(pixels, y * row, topDown, (height - 1 - y) * row, row);
-        writer ??= new ImageWriter();
-        using var ms = new MemoryStream(pixels.Length / 8 + 1024);
-        writer.WriteJpg(topDown, width, height, stride == 4 ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue,
-            ms, quality);
-        return ms.ToArray();
-    }
+        ChromaSubsampling subsampling = ChromaSubsampling.Subsampling420) =>
+        JpegWriter.Encode(pixels, width, height, stride, quality, subsampling == ChromaSubsampling.Subsampling420);
 
     /// <summary>A gzip stream (RFC 1952) of <paramref name="data"/>.</summary>
     public static byte[] Gzip(byte[] data)
