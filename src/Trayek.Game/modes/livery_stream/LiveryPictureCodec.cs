@@ -57,9 +57,10 @@ public static class LiveryPictureCodec
     /// Decodes a received frame (gunzipping it first when <paramref name="gzip"/>) to RGBA pixels, rows
     /// bottom-up. Refuses, before any decoding, data that is not a JPEG, lacks the FFD9 end marker, or
     /// claims a side over <paramref name="maxSide"/>, or whose marker structure does not hold together
-    /// (<see cref="JpegStructure"/>). Returns null on success, else why it was refused.
+    /// (<see cref="JpegStructure"/>). Returns null on success, else why it was refused. The pixels go into
+    /// <paramref name="reuse"/> when it has the picture's size.
     /// </summary>
-    public static string? TryDecode(byte[] data, bool gzip, out int width, out int height, out byte[] rgba, int maxSide = MaxSide)
+    public static string? TryDecode(byte[] data, bool gzip, out int width, out int height, out byte[] rgba, int maxSide = MaxSide, byte[]? reuse = null)
     {
         width = height = 0;
         rgba = Array.Empty<byte>();
@@ -70,6 +71,30 @@ public static class LiveryPictureCodec
         // The picture library's own header reader loops for good on some broken segment lengths: walk
         // the structure ourselves first.
         if (JpegStructure.Check(jpeg, maxSide, out int frameWidth, out int frameHeight) is { } broken) return broken;
+        try
+        {
+            switch (JpegReader.Decode(jpeg, out width, out height, out rgba, out string? error, reuse))
+            {
+                case JpegReader.Outcome.Decoded:
+                    if (width == frameWidth && height == frameHeight) return null;
+                    width = height = 0;
+                    rgba = Array.Empty<byte>();
+                    return "undecodable";
+                case JpegReader.Outcome.Broken:
+                    width = height = 0;
+                    rgba = Array.Empty<byte>();
+                    return "undecodable: " + error;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            width = height = 0;
+            rgba = Array.Empty<byte>();
+            return "undecodable";
+        }
+        // Kinds of JPEG our reader leaves alone (progressive and the like) go through the picture library.
+        width = height = 0;
+        rgba = Array.Empty<byte>();
         ImageResult img;
         try { img = ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException)
