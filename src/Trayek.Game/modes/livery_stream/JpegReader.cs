@@ -22,13 +22,9 @@ public static class JpegReader
         Broken,
     }
 
-    static readonly byte[] ZigZag =
-    {
-        0, 1, 8, 16, 9, 2, 3, 10, 17, 24, 32, 25, 18, 11, 4, 5, 12, 19, 26, 33, 40, 48, 41, 34, 27, 20, 13, 6, 7, 14, 21, 28,
-        35, 42, 49, 56, 57, 50, 43, 36, 29, 22, 15, 23, 30, 37, 44, 51, 58, 59, 52, 45, 38, 31, 39, 46, 53, 60, 61, 54, 47, 55, 62, 63,
-    };
+    static readonly byte[] ZigZag = JpegWriter.ZigZag;
 
-    static readonly float[] AanScale = AanScales();
+    static readonly float[] AanScale = JpegWriter.AanScales(1);
 
     [ThreadStatic] static byte[]? planeScratch;
 
@@ -491,15 +487,4 @@ public static class JpegReader
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static byte Clamp(int v) => (uint)v <= 255 ? (byte)v : v < 0 ? (byte)0 : (byte)255;
-
-    static float[] AanScales()
-    {
-        var s = new double[8];
-        s[0] = 1;
-        for (int k = 1; k < 8; k++) s[k] = Math.Cos(k * Math.PI / 16) * Math.Sqrt(2);
-        var table = new float[64];
-        for (int u = 0; u < 8; u++)
-            for (int v = 0; v < 8; v++) table[u * 8 + v] = (float)(s[u] * s[v]);
-        return table;
-    }
 }

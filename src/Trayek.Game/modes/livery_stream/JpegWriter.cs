@@ -13,8 +13,8 @@ namespace Trayek.Game.Modes.LiveryStream;
 /// </summary>
 public static class JpegWriter
 {
-    // Position in the block (row-major) of each coefficient in zig-zag order.
-    static readonly byte[] ZigZag =
+    /// <summary>Position in the block (row-major) of each coefficient in zig-zag order.</summary>
+    internal static readonly byte[] ZigZag =
     {
         0, 1, 8, 16, 9, 2, 3, 10, 17, 24, 32, 25, 18, 11, 4, 5, 12, 19, 26, 33, 40, 48, 41, 34, 27, 20, 13, 6, 7, 14, 21, 28,
         35, 42, 49, 56, 57, 50, 43, 36, 29, 22, 15, 23, 30, 37, 44, 51, 58, 59, 52, 45, 38, 31, 39, 46, 53, 60, 61, 54, 47, 55, 62, 63,
@@ -64,7 +64,7 @@ public static class JpegWriter
     static readonly uint[] AcLumaCodes = Codes(AcLumaBits, AcLumaSymbols), AcChromaCodes = Codes(AcChromaBits, AcChromaSymbols);
 
     // The fast DCT leaves coefficient (u, v) scaled by 8 * s(u) * s(v); the quantiser divides it back out.
-    static readonly float[] AanScale = AanScales();
+    static readonly float[] AanScale = AanScales(8);
 
     [ThreadStatic] static byte[]? scratch;
     [ThreadStatic] static float[]? blocks;
@@ -251,14 +251,18 @@ public static class JpegWriter
         s[7 * step] = z11 - z4;
     }
 
-    static float[] AanScales()
+    /// <summary>
+    /// The scale the fast transforms leave on coefficient (u, v), row-major, times <paramref name="factor"/>:
+    /// s(u) * s(v), with s(0) = 1 and s(k) = cos(k pi / 16) * sqrt 2.
+    /// </summary>
+    internal static float[] AanScales(double factor)
     {
         var s = new double[8];
         s[0] = 1;
         for (int k = 1; k < 8; k++) s[k] = Math.Cos(k * Math.PI / 16) * Math.Sqrt(2);
         var table = new float[64];
         for (int u = 0; u < 8; u++)
-            for (int v = 0; v < 8; v++) table[u * 8 + v] = (float)(s[u] * s[v] * 8);
+            for (int v = 0; v < 8; v++) table[u * 8 + v] = (float)(s[u] * s[v] * factor);
         return table;
     }
 
