@@ -11,39 +11,83 @@ using JWorld = Jitter2.World;
 namespace Trayek.Bench;
 
 /// <summary>
-/// Cost of the physics layer: 1, 40 and 200 bodies with four wheel colliders each, resting and
-/// rolling on a 20,000-triangle mesh ground, against a bare Jitter2 world doing the same work by hand:
-/// the same bodies, four downward rays per body through the broad phase, spring-and-damper impulses
-/// at the wheel points and gravity added to the velocity before the step, as our layer does.
-/// Prints the mean and p99 per step and their ratios (goal: ours within 1.3x).
+/// Cost of the physics layer: 1, 40 and 200 bodies with four wheel colliders each, rolling back and
+/// forth on a 20,000-triangle mesh ground, against a bare Jitter2 world doing the same work by hand:
+/// the same bodies, four downward rays per body through the broad phase, the same suspension and
+/// tire friction at the wheel points, and gravity added to the velocity before the step, as our
+/// layer does. Both worlds live side by side and are stepped in alternating blocks, so that load
+/// on the machine falls on both alike. Prints the mean and p99 per step and their ratios (goal:
+/// ours within 1.3x).
 /// </summary>
 public static class PhysicsBench
 {
     const float Dt = 0.02f;
-    static double lastAllocPerStep;
+    const float Torque = 150f;
+    // The drive turns round every second, so the bodies roll to and fro about their spots and never
+    // reach the edge of the ground however long the run.
+    const int TurnEvery = 50;
 
-    /// <summary>Runs the benchmark; args: [measured steps] [--mt].</summary>
+    /// <summary>Runs the benchmark; args: [measured steps per side] [--mt].</summary>
     public static void Run(string[] args)
     {
-        int steps = 100;
+        int steps = 1000;
         bool multi = false;
         foreach (var a in args)
         {
             if (a == "--mt") multi = true;
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0) steps = s;
         }
-        Console.WriteLine($"steps per case {steps}, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
-        Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays and spring impulses by hand; goal ratio <= 1.3 (before: about 1.6 against this baseline)");
-        Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   allocation");
+        const int rounds = 10;
+        Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
+        Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays, suspension and tire friction by hand");
+        Console.WriteLine("goal: ratio <= 1.3; before (this bench on the layer as it stood, three runs), mean / p99: 1 body 1.07-1.13 / 1.03-1.14, 40 bodies 1.56-1.67 / 1.48-1.89, 200 bodies 1.74-1.90 / 1.57-2.44");
+        // Both sides run once unmeasured first, long enough for the JIT to finish its optimised code.
+        Measure(40, 400, 2, multi);
+        Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   allocation   speed m/s and height m at the end, ours / bare");
         foreach (int n in new[] { 1, 40, 200 })
         {
-            var ours = RunOurs(n, steps, multi);
-            double alloc = lastAllocPerStep;
-            var bare = RunBare(n, steps, multi);
+            var (ours, bare, alloc) = Measure(n, steps, rounds, multi);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,6}   {ours.mean,7:F3} / {ours.p99,6:F3}   {bare.mean,7:F3} / {bare.p99,6:F3}   {ours.mean / bare.mean,5:F2} / {ours.p99 / bare.p99,5:F2}   {alloc:F0} B/step"));
+                $"{n,6}   {ours.mean,7:F3} / {ours.p99,6:F3}   {bare.mean,7:F3} / {bare.p99,6:F3}   {ours.mean / bare.mean,5:F2} / {ours.p99 / bare.p99,5:F2}   {alloc,5:F0} B/step   {motion.ours.speed:F2} / {motion.bare.speed:F2}, {motion.ours.height:F3} / {motion.bare.height:F3}"));
         }
     }
+
+    static ((float speed, float height) ours, (float speed, float height) bare) motion;
+
+    static ((double mean, double p99) ours, (double mean, double p99) bare, double alloc) Measure(int n, int steps, int rounds, bool multi)
+    {
+        var ours = new Ours(n, multi);
+        using var bare = new Bare(n, multi);
+        for (int i = 0; i < 100; i++) { ours.Step(); bare.Step(); }
+        var tOurs = new double[steps];
+        var tBare = new double[steps];
+        long bytes = 0;
+        Action stepOurs = ours.Step, stepBare = bare.Step;
+        int block = Math.Max(1, steps / rounds);
+        for (int done = 0; done < steps; done += block)
+        {
+            int end = Math.Min(steps, done + block);
+            // Each block starts with one step left untimed: the other side has just filled the caches.
+            stepOurs();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = done; i < end; i++) tOurs[i] = Time(stepOurs);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            stepBare();
+            for (int i = done; i < end; i++) tBare[i] = Time(stepBare);
+        }
+        motion = (ours.Motion(), bare.Motion());
+        ours.Dispose();
+        return (Stats(tOurs), Stats(tBare), bytes / (double)steps);
+    }
+
+    static double Time(Action step)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        step();
+        return (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    static float TorqueAt(int step) => (step / TurnEvery) % 2 == 0 ? Torque : -Torque;
 
     static Vector3 Spot(int i, int n)
     {
@@ -54,47 +98,63 @@ public static class PhysicsBench
     // 100 x 100 cells of 2 m: 20,000 triangles.
     static Mesh Ground() => Primitives.Plane(100, 200f);
 
-    static (double mean, double p99) RunOurs(int n, int steps, bool multi)
+    // The wheels: four corners, radius 0.35 m, 0.3 m of travel, the default spring and friction.
+    static readonly Vector3[] WheelAt =
     {
-        GameLoop.Reset();
-        var sys = new PhysicsSystem { SingleThreaded = !multi };
-        GameLoop.AddSystem(sys);
-        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Ground();
-        var wheels = new List<WheelCollider>();
-        for (int i = 0; i < n; i++)
+        new(-0.8f, -0.2f, 1.3f), new(0.8f, -0.2f, 1.3f), new(-0.8f, -0.2f, -1.3f), new(0.8f, -0.2f, -1.3f),
+    };
+    const float Radius = 0.35f, Mass = 1200f;
+
+    /// <summary>Our layer: rigid bodies with a box collider and four wheel colliders.</summary>
+    sealed class Ours
+    {
+        readonly PhysicsSystem sys;
+        readonly List<WheelCollider> wheels = new();
+        int count;
+
+        public Ours(int n, bool multi)
         {
-            var go = new GameObject("Car" + i);
-            go.transform.position = Spot(i, n);
-            var rb = go.AddComponent<Rigidbody>();
-            rb.mass = 1200f;
-            go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 4f);
-            for (int w = 0; w < 4; w++)
+            GameLoop.Reset();
+            sys = new PhysicsSystem { SingleThreaded = !multi };
+            GameLoop.AddSystem(sys);
+            new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Ground();
+            for (int i = 0; i < n; i++)
             {
-                var wo = new GameObject("Wheel");
-                wo.transform.SetParent(go.transform, false);
-                wo.transform.localPosition = new Vector3(w % 2 == 0 ? -0.8f : 0.8f, -0.2f, w < 2 ? 1.3f : -1.3f);
-                var wc = wo.AddComponent<WheelCollider>();
-                wc.radius = 0.35f;
-                wc.motorTorque = 0.00001f; // keeps the body awake, as the vehicles do
-                wheels.Add(wc);
+                var go = new GameObject("Car" + i);
+                go.transform.position = Spot(i, n);
+                var rb = go.AddComponent<Rigidbody>();
+                rb.mass = Mass;
+                go.AddComponent<BoxCollider>().size = new Vector3(1.8f, 0.5f, 4f);
+                for (int w = 0; w < 4; w++)
+                {
+                    var wo = new GameObject("Wheel");
+                    wo.transform.SetParent(go.transform, false);
+                    wo.transform.localPosition = WheelAt[w];
+                    var wc = wo.AddComponent<WheelCollider>();
+                    wc.radius = Radius;
+                    wheels.Add(wc);
+                }
             }
         }
-        // Settle, then roll gently so that the wheels, contacts and write-back all work.
-        for (int i = 0; i < 40; i++) { sys.FixedStep(Dt); sys.AfterFixedStep(); }
-        foreach (var w in wheels) w.motorTorque = 150f;
-        for (int i = 0; i < 20; i++) { sys.FixedStep(Dt); sys.AfterFixedStep(); }
-        var times = new double[steps];
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < steps; i++)
+
+        public void Step()
         {
-            long t0 = Stopwatch.GetTimestamp();
+            float torque = TorqueAt(count++);
+            for (int i = 0; i < wheels.Count; i++) wheels[i].motorTorque = torque;
             sys.FixedStep(Dt);
             sys.AfterFixedStep();
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
-        lastAllocPerStep = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)steps;
-        GameLoop.Reset();
-        return Stats(times);
+
+        /// <summary>Mean speed and height of the bodies, to show that both sides do the same.</summary>
+        public (float speed, float height) Motion()
+        {
+            float v = 0f, y = 0f;
+            for (int i = 0; i < wheels.Count; i += 4) { var rb = wheels[i].attachedRigidbody!; v += rb.velocity.Length(); y += rb.position.Y; }
+            int n = wheels.Count / 4;
+            return (v / n, y / n);
+        }
+
+        public void Dispose() => GameLoop.Reset();
     }
 
     sealed class EdgeFilter : INarrowPhaseFilter
@@ -104,74 +164,124 @@ public static class PhysicsBench
             => edges.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
     }
 
-    // The wheels of the bodies in RunOurs: four corners, radius 0.35 m, 0.3 m of travel, the default spring.
-    static readonly JVector[] WheelAt =
+    /// <summary>
+    /// The same work in a bare Jitter2 world, written by hand: per wheel a ray through the broad phase,
+    /// the spring and damper, and the tire friction with the wheel's spin, as a wheel collider does it.
+    /// </summary>
+    sealed class Bare : IDisposable
     {
-        new(-0.8f, -0.2f, 1.3f), new(0.8f, -0.2f, 1.3f), new(-0.8f, -0.2f, -1.3f), new(0.8f, -0.2f, -1.3f),
-    };
-    const float Radius = 0.35f, Travel = 0.3f, Spring = 35000f, Damper = 4500f, Target = 0.5f, Mass = 1200f;
+        const float Travel = 0.3f, Spring = 35000f, Damper = 4500f, Target = 0.5f, WheelMass = 20f, Gravity = 9.81f;
+        static readonly WheelFrictionCurve Forward = new() { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
+        static readonly WheelFrictionCurve Sideways = new() { extremumSlip = 0.2f, extremumValue = 1f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f, stiffness = 1f };
+        readonly JWorld world;
+        readonly bool multi;
+        readonly RigidBody[] bodies;
+        readonly float[] omega;
+        readonly JVector[] wheelAt = new JVector[WheelAt.Length];
+        readonly DynamicTree.RayCastFilterPre notSelf;
+        RigidBody? self;
+        int count;
 
-    static (double mean, double p99) RunBare(int n, int steps, bool multi)
-    {
-        using var world = new JWorld();
-        world.SubstepCount = 2;
-        world.NarrowPhaseFilter = new EdgeFilter();
-        var gravity = new JVector(0f, -9.81f, 0f);
-        var src = Ground();
-        var verts = new JVector[src.vertices.Length];
-        for (int i = 0; i < verts.Length; i++) verts[i] = new JVector(src.vertices[i].X, src.vertices[i].Y, src.vertices[i].Z);
-        var mesh = new TriangleMesh(verts, src.triangles);
-        var ground = world.CreateRigidBody();
-        ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
-        ground.MotionType = MotionType.Static;
-        var bodies = new RigidBody[n];
-        for (int i = 0; i < n; i++)
+        public Bare(int n, bool multi)
         {
-            var b = world.CreateRigidBody();
-            b.AddShape(new BoxShape(1.8f, 0.5f, 4f));
-            b.SetMassInertia(Mass);
-            b.AffectedByGravity = false; // added to the velocity before each step, as our layer does
-            b.DeactivationThreshold = (0f, 0f); // as awake as the wheeled bodies
-            var p = Spot(i, n);
-            b.Position = new JVector(p.X, 0.9f, p.Z);
-            bodies[i] = b;
+            this.multi = multi;
+            for (int w = 0; w < wheelAt.Length; w++) wheelAt[w] = new JVector(WheelAt[w].X, WheelAt[w].Y, WheelAt[w].Z);
+            world = new JWorld();
+            world.SubstepCount = 2;
+            world.NarrowPhaseFilter = new EdgeFilter();
+            var src = Ground();
+            var verts = new JVector[src.vertices.Length];
+            for (int i = 0; i < verts.Length; i++) verts[i] = new JVector(src.vertices[i].X, src.vertices[i].Y, src.vertices[i].Z);
+            var mesh = new TriangleMesh(verts, src.triangles);
+            var ground = world.CreateRigidBody();
+            ground.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+            ground.MotionType = MotionType.Static;
+            bodies = new RigidBody[n];
+            omega = new float[n * wheelAt.Length];
+            for (int i = 0; i < n; i++)
+            {
+                var b = world.CreateRigidBody();
+                b.AddShape(new BoxShape(1.8f, 0.5f, 4f));
+                b.SetMassInertia(Mass);
+                b.AffectedByGravity = false; // added to the velocity before each step, as our layer does
+                b.Damping = (0f, 0f);
+                b.DeactivationThreshold = (0f, 0f); // awake, as the driven wheeled bodies are
+                var p = Spot(i, n);
+                b.Position = new JVector(p.X, p.Y, p.Z);
+                bodies[i] = b;
+            }
+            notSelf = proxy => proxy is not RigidBodyShape shape || !ReferenceEquals(shape.RigidBody, self);
         }
-        RigidBody? self = null;
-        DynamicTree.RayCastFilterPre notSelf = proxy => proxy is not RigidBodyShape shape || !ReferenceEquals(shape.RigidBody, self);
-        void Step()
+
+        public void Step()
         {
+            float torque = TorqueAt(count++);
+            float inertia = 0.5f * WheelMass * Radius * Radius;
+            float length = Travel + Radius;
             for (int i = 0; i < bodies.Length; i++)
             {
                 var b = bodies[i];
                 self = b;
-                var up = JVector.Transform(JVector.UnitY, b.Orientation);
-                var down = -up;
-                for (int w = 0; w < WheelAt.Length; w++)
+                var rot = b.Orientation;
+                var up = JVector.Transform(JVector.UnitY, rot);
+                var ahead = JVector.Transform(JVector.UnitZ, rot);
+                var dv = JVector.Zero;
+                var dl = JVector.Zero;
+                for (int w = 0; w < wheelAt.Length; w++)
                 {
-                    var origin = b.Position + JVector.Transform(WheelAt[w], b.Orientation);
-                    if (!world.DynamicTree.RayCast(origin, down, Travel + Radius, notSelf, null, out _, out _, out var dist)) continue;
-                    float compression = Math.Clamp(Travel - (dist - Radius), 0f, Travel);
-                    var arm = origin - b.Position;
+                    ref float spin = ref omega[i * wheelAt.Length + w];
+                    var origin = b.Position + JVector.Transform(wheelAt[w], rot);
+                    if (!world.DynamicTree.RayCast(origin, -up, length, notSelf, null, out _, out var normal, out var dist))
+                    {
+                        spin += torque / inertia * Dt;
+                        continue;
+                    }
+                    normal = JVector.Normalize(normal);
+                    var point = origin - up * dist;
+                    var arm = point - b.Position;
                     var vPoint = b.Velocity + JVector.Cross(b.AngularVelocity, arm);
-                    float force = Mass * 0.25f * 9.81f + Spring * (compression - Target * Travel) - Damper * JVector.Dot(vPoint, up);
-                    if (!(force > 0f)) continue;
-                    var impulse = up * (force * Dt);
-                    b.Velocity += impulse * (1f / Mass);
-                    b.AngularVelocity += JVector.Transform(JVector.Cross(arm, impulse), b.Data.InverseInertiaWorld);
+                    float compression = Math.Clamp(Travel - (dist - Radius), 0f, Travel);
+                    float sprung = Mass * 0.25f;
+                    float force = sprung * Gravity + Spring * (compression - Target * Travel) - Damper * JVector.Dot(vPoint, up);
+                    if (!(force > 0f)) force = 0f;
+                    var fwd = JVector.Normalize(ahead - normal * JVector.Dot(ahead, normal));
+                    var side = JVector.Cross(normal, fwd);
+                    float vf = JVector.Dot(vPoint, fwd), vs = JVector.Dot(vPoint, side);
+                    float want = torque / Radius;
+                    float limitX = force * Forward.Evaluate(spin * Radius - vf);
+                    float limitY = force * Sideways.Evaluate(vs);
+                    float fx = Math.Clamp(want, -limitX, limitX);
+                    float fy = Math.Clamp(-0.5f * vs * sprung / Dt, -limitY, limitY);
+                    if (limitX > 0f && limitY > 0f)
+                    {
+                        float e = (fx / limitX) * (fx / limitX) + (fy / limitY) * (fy / limitY);
+                        if (e > 1f) { float k = 1f / MathF.Sqrt(e); fx *= k; fy *= k; }
+                    }
+                    float excess = want - fx;
+                    if (MathF.Abs(excess) > 1e-3f)
+                    {
+                        spin += excess * Radius / inertia * Dt;
+                        spin = Math.Clamp(spin, (vf - 30f) / Radius, (vf + 30f) / Radius);
+                    }
+                    else spin = vf / Radius;
+                    var impulse = (up * force + fwd * fx + side * fy) * Dt;
+                    dv += impulse * (1f / Mass);
+                    dl += JVector.Cross(arm, impulse);
                 }
-                b.Velocity += gravity * Dt;
+                b.Velocity += dv + new JVector(0f, -Gravity * Dt, 0f);
+                b.AngularVelocity += JVector.Transform(dl, b.Data.InverseInertiaWorld);
             }
             world.Step(Dt, multi);
         }
-        for (int i = 0; i < 60; i++) Step();
-        var times = new double[steps];
-        for (int i = 0; i < steps; i++)
+
+        public (float speed, float height) Motion()
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Step();
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            float v = 0f, y = 0f;
+            foreach (var b in bodies) { v += b.Velocity.Length(); y += b.Position.Y; }
+            return (v / bodies.Length, y / bodies.Length);
         }
-        return Stats(times);
+
+        public void Dispose() => world.Dispose();
     }
 
     static (double mean, double p99) Stats(double[] t)

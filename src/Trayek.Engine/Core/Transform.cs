@@ -169,7 +169,13 @@ public sealed class Transform : Component
     public Vector3 up { get => rotation * Vector3.UnitY; set => rotation = Quaternion.FromToRotation(Vector3.UnitY, value); }
 
     /// <summary>Sets world position and rotation together.</summary>
-    public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        // One change for both, so that the listeners and the children below hear of it once.
+        if (parentTransform == null) { localPos = p; localRot = r.normalized; }
+        else { localPos = parentTransform.InverseTransformPoint(p); localRot = (Quaternion.Inverse(parentTransform.rotation) * r).normalized; }
+        MarkDirty();
+    }
 
     /// <summary>Sets local position and rotation together.</summary>
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r) { localPos = p; localRot = r.normalized; MarkDirty(); }

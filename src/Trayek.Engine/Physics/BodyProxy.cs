@@ -22,6 +22,11 @@ internal sealed class BodyProxy
     public int triggerShapes;
     public float dampingDt = -1f, dampingLinear = -1f, dampingAngular = -1f;
     public bool kinematicMoved;
+    /// <summary>While its collider is off: the collider and the shapes taken out of the world, put back when it is on again.</summary>
+    public Collider? parkedOwner;
+    public readonly List<RigidBodyShape> parkedShapes = new();
+    public int parkedTriggers;
+    public bool restorePending;
     /// <summary>Velocities going into the last step, before the solver answered any contact.</summary>
     public Vector3 preVelocity, preAngularVelocity;
 
@@ -91,6 +96,8 @@ internal sealed class BodyProxy
     public void Rebuild()
     {
         shapesDirty = false;
+        restorePending = false;
+        parkedShapes.Clear();
         for (int i = 0; i < colliders.Count; i++) sys.ForgetShapes(colliders[i]);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var rootPos = root.position;
@@ -182,6 +189,48 @@ internal sealed class BodyProxy
         FinishPose();
     }
 
+    /// <summary>Takes the shapes of a static body's collider out of the world and keeps them.</summary>
+    public void Park(Collider c)
+    {
+        parkedOwner = c;
+        parkedShapes.Clear();
+        parkedShapes.AddRange(c.shapes);
+        sys.ForgetShapes(c);
+        colliders.Remove(c);
+        // One by one: taking them all at once builds a set of their ids each time.
+        for (int i = parkedShapes.Count - 1; i >= 0; i--) body.RemoveShape(parkedShapes[i], MassInertiaUpdateMode.Preserve);
+        sys.AdjustTriggerShapes(-triggerShapes);
+        parkedTriggers = triggerShapes;
+        triggerShapes = 0;
+        shapesDirty = poseDirty = restorePending = false;
+    }
+
+    /// <summary>The collider is on again: its kept shapes go back, placed where its transform is now.</summary>
+    public void Unpark(Collider c)
+    {
+        parkedOwner = null;
+        colliders.Add(c);
+        restorePending = true;
+        MarkPoseDirty();
+    }
+
+    /// <summary>Puts the kept shapes back into the world (after the pose is synced).</summary>
+    public void RestoreShapes()
+    {
+        restorePending = false;
+        if (colliders.Count == 0) { parkedShapes.Clear(); return; }
+        var c = colliders[0];
+        for (int i = 0; i < parkedShapes.Count; i++)
+        {
+            body.AddShape(parkedShapes[i], MassInertiaUpdateMode.Preserve);
+            sys.RememberShape(parkedShapes[i]);
+        }
+        parkedShapes.Clear();
+        sys.AdjustTriggerShapes(parkedTriggers);
+        triggerShapes = parkedTriggers;
+        c.RememberPlacement(root.position, root.rotation);
+    }
+
     void BuildVolumes(in BodyFrame frame, List<RigidBodyShape> into)
     {
         for (int i = 0; i < colliders.Count; i++)
@@ -202,23 +251,57 @@ internal sealed class BodyProxy
 
     Vector2[] wheelPts = new Vector2[4];
     float[] wheelW = new float[4];
+    // What the loads were last solved for. A wheel keeps its place on the body while only the body
+    // moves: every move of the root bumps the pose version of each transform below it by one, so the
+    // difference of the two versions changes only when something between the wheel and the root moves.
+    WheelCollider?[] solvedWheels = new WheelCollider?[4];
+    int[] solvedPose = new int[4];
+    Vector3[] solvedCenter = new Vector3[4];
+    int solvedCount = -1;
+    float solvedMass;
+    Vector3 solvedCom, solvedScale;
 
     /// <summary>Shares the body's weight over its wheels so that their loads balance about the centre of mass.</summary>
     public void UpdateSprungMasses()
     {
         int n = wheels.Count;
         if (n == 0 || rb == null) return;
-        if (wheelPts.Length < n) { wheelPts = new Vector2[n * 2]; wheelW = new float[n * 2]; }
+        var c = rb.HasExplicitCenterOfMass ? rb.ExplicitCenterOfMass : comLocal;
+        if (SolvedFor(n, c)) return;
+        if (wheelPts.Length < n)
+        {
+            wheelPts = new Vector2[n * 2]; wheelW = new float[n * 2];
+            solvedWheels = new WheelCollider?[n * 2]; solvedPose = new int[n * 2]; solvedCenter = new Vector3[n * 2];
+        }
         var invRot = Quaternion.Inverse(root.rotation);
         var rootPos = root.position;
+        int rootPose = root.poseVersion;
         for (int i = 0; i < n; i++)
         {
             var w = wheels[i];
             var local = invRot * (w.transform.TransformPoint(w.center) - rootPos);
             wheelPts[i] = new Vector2(local.X, local.Z);
+            solvedWheels[i] = w;
+            solvedPose[i] = w.transform.poseVersion - rootPose;
+            solvedCenter[i] = w.center;
         }
-        var c = rb.HasExplicitCenterOfMass ? rb.ExplicitCenterOfMass : comLocal;
         SprungMass.Solve(wheelPts.AsSpan(0, n), new Vector2(c.X, c.Z), rb.mass, wheelW.AsSpan(0, n));
         for (int i = 0; i < n; i++) wheels[i].sprung = wheelW[i];
+        solvedCount = n;
+        solvedMass = rb.mass;
+        solvedCom = c;
+        solvedScale = root.lossyScale;
+    }
+
+    bool SolvedFor(int n, Vector3 com)
+    {
+        if (n != solvedCount || rb!.mass != solvedMass || com != solvedCom || root.lossyScale != solvedScale) return false;
+        int rootPose = root.poseVersion;
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i];
+            if (!ReferenceEquals(w, solvedWheels[i]) || w.transform.poseVersion - rootPose != solvedPose[i] || w.center != solvedCenter[i]) return false;
+        }
+        return true;
     }
 }

@@ -21,19 +21,23 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Quaternion placedRot = Quaternion.identity;
     [NonSerialized] internal Vector3 placedScale;
     [NonSerialized] internal bool checkQueued;
+    /// <summary>A static collider's own body, kept with its shapes while the collider is off.</summary>
+    [NonSerialized] internal BodyProxy? parked;
+    /// <summary>Something changed the shapes while the collider was off: they are built again.</summary>
+    [NonSerialized] internal bool parkedStale;
 
     /// <summary>A trigger reports overlaps and does not collide.</summary>
     public bool isTrigger
     {
         get => trigger;
-        set { if (trigger == value) return; trigger = value; proxy?.MarkShapesDirty(); }
+        set { if (trigger == value) return; trigger = value; ShapeChanged(); }
     }
 
     /// <summary>The physics material, shared with other colliders; null uses the default surface.</summary>
     public PhysicMaterial? sharedMaterial
     {
         get => mat;
-        set { if (ReferenceEquals(mat, value)) return; mat = value; proxy?.MarkShapesDirty(); }
+        set { if (ReferenceEquals(mat, value)) return; mat = value; ShapeChanged(); }
     }
 
     /// <summary>The same object as <see cref="sharedMaterial"/>.</summary>
@@ -70,7 +74,11 @@ public abstract class Collider : Behaviour
     internal abstract void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into);
 
     /// <summary>Something changed that needs the shapes rebuilt.</summary>
-    internal void ShapeChanged() => proxy?.MarkShapesDirty();
+    internal void ShapeChanged()
+    {
+        proxy?.MarkShapesDirty();
+        if (parked != null) parkedStale = true;
+    }
 
     /// <summary>Remembers where the collider sat in its body's frame when its shapes were built.</summary>
     internal void RememberPlacement(Vector3 rootPos, Quaternion rootRot)
@@ -103,14 +111,16 @@ public abstract class Collider : Behaviour
         sys.AddCollider(this);
     }
 
-    internal override void EngineDisable() => Unregister();
+    // A static collider that is switched off keeps its body and shapes, so switching it on again builds nothing.
+    internal override void EngineDisable() => Unregister(true);
 
-    internal override void EngineDestroy() => Unregister();
+    internal override void EngineDestroy() => Unregister(false);
 
-    void Unregister()
+    void Unregister(bool keepBody)
     {
         if (listener != null) transform.RemoveChangeListener(listener);
-        system?.RemoveCollider(this);
+        system?.RemoveCollider(this, keepBody);
+        if (!keepBody) parked?.sys.DropParked(this);
         system = null;
     }
 

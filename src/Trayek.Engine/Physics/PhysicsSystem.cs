@@ -131,6 +131,7 @@ public sealed class PhysicsSystem : EngineSystem
         {
             p.removed = true;
             if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; }
+            if (p.parkedOwner != null) { p.parkedOwner.parked = null; p.parkedOwner = null; p.parkedShapes.Clear(); }
             for (int i = 0; i < p.colliders.Count; i++)
             {
                 var c = p.colliders[i];
@@ -293,6 +294,18 @@ public sealed class PhysicsSystem : EngineSystem
         if (c.id == 0) c.id = ++nextColliderId;
         c.system = this;
         var rb = ResolveRigidbody(c);
+        if (c.parked is { } kept)
+        {
+            if (rb == null && !c.parkedStale && ReferenceEquals(kept.sys, this) && !kept.removed && !c.IsWheel
+                && (c.transform.lossyScale - c.placedScale).LengthSquared() <= 1e-10f)
+            {
+                c.parked = null;
+                c.proxy = kept;
+                kept.Unpark(c);
+                return;
+            }
+            DropParked(c);
+        }
         if (rb != null)
         {
             var p = rb.proxy!;
@@ -314,7 +327,7 @@ public sealed class PhysicsSystem : EngineSystem
         sp.MarkShapesDirty();
     }
 
-    internal void RemoveCollider(Collider c)
+    internal void RemoveCollider(Collider c, bool keepBody = false)
     {
         var p = c.proxy;
         c.checkQueued = false;
@@ -322,6 +335,16 @@ public sealed class PhysicsSystem : EngineSystem
         if (p == null) return;
         c.proxy = null;
         if (c is WheelCollider w) { p.wheels.Remove(w); w.ClearContact(); }
+        // A box, sphere or capsule switched off before its first step (a signal sets its blockers as it
+        // starts) is built now, so that switching it on later builds nothing either.
+        if (p.IsStatic && keepBody && p.colliders.Count == 1 && (p.shapesDirty || p.restorePending) && c.HasVolume) BringUpToDate(p);
+        if (p.IsStatic && keepBody && p.colliders.Count == 1 && !p.shapesDirty && !p.restorePending)
+        {
+            p.Park(c);
+            c.parked = p;
+            c.parkedStale = false;
+            return;
+        }
         p.colliders.Remove(c);
         if (p.IsStatic) { DestroyProxy(p); return; }
         if (!c.IsWheel)
@@ -381,6 +404,17 @@ public sealed class PhysicsSystem : EngineSystem
         scratchColliders.Clear();
     }
 
+    /// <summary>Lets go of the body a switched-off collider kept.</summary>
+    internal void DropParked(Collider c)
+    {
+        var p = c.parked;
+        if (p == null) return;
+        c.parked = null;
+        p.parkedOwner = null;
+        p.parkedShapes.Clear();
+        if (!p.removed) p.sys.DestroyProxy(p);
+    }
+
     void DestroyProxy(BodyProxy p)
     {
         for (int i = 0; i < p.colliders.Count; i++) ForgetShapes(p.colliders[i]);
@@ -411,12 +445,25 @@ public sealed class PhysicsSystem : EngineSystem
 
     bool regroupPending;
 
-    /// <summary>Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer boxes.</summary>
+    /// <summary>
+    /// Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer
+    /// boxes, unless the order they went in gave the tighter tree: a mesh built row by row is already in
+    /// a good order, a town built piece by piece is not. Then the leaves go back in as they came.
+    /// </summary>
     void RegroupTree()
     {
         regroupPending = false;
+        var tree = world.DynamicTree;
+        var set = tree.Proxies;
+        int n = set.Count;
+        var built = new (Jitter2.Collision.IDynamicTreeProxy proxy, bool active)[n];
+        for (int i = 0; i < n; i++) built[i] = (set[i], set.IsActive(set[i]));
+        double asBuilt = tree.CalculateCost();
         var order = new System.Random(12345);
-        world.DynamicTree.Optimize(order.NextDouble, 1, 1f, false);
+        tree.Optimize(order.NextDouble, 1, 1f, false);
+        if (tree.CalculateCost() <= asBuilt) return;
+        for (int i = 0; i < n; i++) tree.RemoveProxy(built[i].proxy);
+        for (int i = 0; i < n; i++) tree.AddProxy(built[i].proxy, built[i].active);
     }
 
     /// <summary>Shapes added in one flush after which the broad-phase tree is regrouped.</summary>
@@ -432,7 +479,7 @@ public sealed class PhysicsSystem : EngineSystem
         // Moved or re-parented colliders first: they may have come to belong to this body (cheap, nothing is built).
         CheckColliders();
         // Still listed in the pending bodies; the next full flush finds nothing left to do for it.
-        if (p.shapesDirty || p.poseDirty) BringUpToDate(p);
+        if (p.shapesDirty || p.poseDirty || p.restorePending) BringUpToDate(p);
     }
 
     void CheckColliders()
@@ -476,7 +523,11 @@ public sealed class PhysicsSystem : EngineSystem
         try
         {
             if (p.shapesDirty) p.Rebuild();
-            else if (p.poseDirty) p.SyncPose();
+            else
+            {
+                if (p.poseDirty) p.SyncPose();
+                if (p.restorePending) p.RestoreShapes();
+            }
         }
         catch (Exception e)
         {

@@ -137,7 +137,7 @@ public sealed class WheelCollider : Collider
         if (!(force > 0f) || !float.IsFinite(force)) force = 0f;
 
         // Rolling directions in the contact plane.
-        var steered = rot * (Quaternion.AngleAxis(steerAngle, Vector3.UnitY) * Vector3.UnitZ);
+        var steered = steerAngle == 0f ? rot * Vector3.UnitZ : rot * (Quaternion.AngleAxis(steerAngle, Vector3.UnitY) * Vector3.UnitZ);
         var fwd = steered - normal * Vector3.Dot(steered, normal);
         fwd = fwd.LengthSquared() > 1e-10f ? Vector3.Normalize(fwd) : Vector3.Normalize(Vector3.Cross(rot * Vector3.UnitX, normal));
         var side = Vector3.Cross(normal, fwd);
@@ -202,6 +202,8 @@ public sealed class WheelCollider : Collider
     void AdvanceSpin(float dt)
     {
         if (!float.IsFinite(omega)) omega = 0f;
-        spinDegrees = (spinDegrees + omega * dt * (180f / MathF.PI)) % 360f;
+        float spin = spinDegrees + omega * dt * (180f / MathF.PI);
+        // The remainder only when a turn is complete: the same value, without the division most steps.
+        spinDegrees = spin >= 360f || spin <= -360f ? spin % 360f : spin;
     }
 }

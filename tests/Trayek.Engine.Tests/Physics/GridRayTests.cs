@@ -30,6 +30,37 @@ public class GridRayTests
     }
 
     [Theory]
+    [InlineData(false)] // built row by row: already a good order, kept as it is
+    [InlineData(true)]  // triangles in a scattered order
+    public void Regrouping_never_leaves_the_tree_looser_than_it_was_built(bool scattered)
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        var mesh = Primitives.Plane(50, 100f);
+        if (scattered)
+        {
+            var t = mesh.triangles;
+            var order = new System.Random(7);
+            for (int i = t.Length / 3 - 1; i > 0; i--)
+            {
+                int j = order.Next(i + 1);
+                for (int k = 0; k < 3; k++) (t[i * 3 + k], t[j * 3 + k]) = (t[j * 3 + k], t[i * 3 + k]);
+            }
+            mesh.triangles = t;
+        }
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = mesh;
+        Trayek.Engine.Physics.Physics.SyncTransforms();
+        var tree = PhysicsSystem.Active!.world.DynamicTree;
+        double asBuilt = tree.CalculateCost();
+        e.Frames(2);
+        double after = tree.CalculateCost();
+        // Never looser than the tree as built; a grid built row by row keeps its tree exactly.
+        Assert.True(after <= asBuilt, $"regrouped: {after:F0} against {asBuilt:F0} as built");
+        if (!scattered) Assert.Equal(asBuilt, after);
+        Assert.True(Trayek.Engine.Physics.Physics.Raycast(new Vector3(3.3f, 5f, -7.1f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(0f, hit.point.Y, 3);
+    }
+
+    [Theory]
     [InlineData(2f, 3.3f, true)]      // on a grid line
     [InlineData(2.37f, 3.3f, false)]
     [InlineData(1.31f, 1.31f, true)]  // on a cell diagonal
