@@ -6,8 +6,8 @@ namespace Trayek.Bench;
 
 /// <summary>
 /// A photo-like 1024x1024 livery (smooth gradients with fine grain) through the stream's coding: JPEG
-/// encoding at the sender's quality plus cutting into chunks, and decoding, beside decoding with the
-/// second copy of the picture that flipped its rows before. Medians of 15 runs.
+/// encoding at the sender's quality plus cutting into chunks, and decoding, each beside the picture
+/// library's coder the stream used before (and its decoding with a second copy to flip the rows). Medians of 15 runs.
 /// </summary>
 public static class LiveryBench
 {
@@ -22,14 +22,21 @@ public static class LiveryBench
         var chunks = new List<byte[]>();
         byte[] jpeg = LiveryPictureCodec.EncodeJpeg(rgba, Side, Side, 4, Quality);
         double encode = Median(() => { chunks.Clear(); LiveryChunk.Split(LiveryPictureCodec.EncodeJpeg(rgba, Side, Side, 4, Quality), LiveryChunk.Label, 1, false, LiveryChunk.ChunkSize, chunks); });
-        double decode = Median(() => LiveryPictureCodec.TryDecode(jpeg, false, out _, out _, out _));
-        double decodeOld = Median(() => { LiveryPictureCodec.TryDecode(jpeg, false, out _, out int h, out var px); FlipCopy(px, Side * 4, h); });
+        double encodeLib = Median(() => { chunks.Clear(); LiveryChunk.Split(LibraryJpeg(rgba), LiveryChunk.Label, 1, false, LiveryChunk.ChunkSize, chunks); });
+        int libLength = LibraryJpeg(rgba).Length;
+        chunks.Clear();
+        LiveryChunk.Split(jpeg, LiveryChunk.Label, 1, false, LiveryChunk.ChunkSize, chunks);
+        // As the receiver does: each decode goes into the pixels of the one before.
+        byte[]? pixels = null;
+        double decode = Median(() => LiveryPictureCodec.TryDecode(jpeg, false, out _, out _, out pixels, reuse: pixels));
+        double decodeLib = Median(() => LibraryDecode(jpeg));
+        double decodeOld = Median(() => FlipCopy(LibraryDecode(jpeg), Side * 4, Side));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"1024x1024 photo-like, quality {Quality}: {jpeg.Length / 1024} KB in {chunks.Count} chunks of {LiveryChunk.ChunkSize} B"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"encode + chunk {encode:F1} ms   goal <= {EncodeGoalMs} ms; before this work 28-32 ms"));
+            $"encode + chunk {encode:F1} ms (the picture library's encoder, as before: {encodeLib:F1} ms, {libLength / 1024} KB)   goal <= {EncodeGoalMs} ms; before this work 28-32 ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"decode {decode:F1} ms (with the old extra copy: {decodeOld:F1} ms)   goal <= {DecodeGoalMs} ms; before this work 15-21 ms"));
+            $"decode {decode:F1} ms (the picture library's decoder, flipped in place: {decodeLib:F1} ms; with the old extra copy: {decodeOld:F1} ms)   goal <= {DecodeGoalMs} ms; before this work 15-21 ms"));
     }
 
     static byte[] Picture()
@@ -48,6 +55,23 @@ public static class LiveryBench
                 px[i + 3] = 255;
             }
         return px;
+    }
+
+    // The encoder the stream used before ours: a flipped copy, then the picture library's writer.
+    static byte[] LibraryJpeg(byte[] rgba)
+    {
+        var topDown = FlipCopy(rgba, Side * 4, Side);
+        using var ms = new MemoryStream(rgba.Length / 8 + 1024);
+        new StbImageWriteSharp.ImageWriter().WriteJpg(topDown, Side, Side, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Quality);
+        return ms.ToArray();
+    }
+
+    // The decoder the stream used before ours, with the rows flipped in place.
+    static byte[] LibraryDecode(byte[] jpeg)
+    {
+        var img = StbImageSharp.ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Trayek.Engine.Rendering.Texture2D.FlipRows(img.Data, Side * 4, Side);
+        return img.Data;
     }
 
     static byte[] FlipCopy(byte[] src, int row, int height)

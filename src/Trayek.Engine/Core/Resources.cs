@@ -50,10 +50,17 @@ public static class Resources
     /// <summary>All items of a type in a folder (not its subfolders), in ordinal name order.</summary>
     public static T[] LoadAll<T>(string folder) where T : class
     {
-        if (!folders.TryGetValue(Normalize(folder), out var list)) return Array.Empty<T>();
-        var result = new List<T>(list.Count);
-        foreach (var item in list) if (Make(item) is T t) result.Add(t);
-        return result.ToArray();
+        var result = new List<T>();
+        LoadAll(folder, result);
+        return result.Count == 0 ? Array.Empty<T>() : result.ToArray();
+    }
+
+    /// <summary>Like <see cref="LoadAll{T}(string)"/>, into <paramref name="into"/> (emptied first): no new array.</summary>
+    public static void LoadAll<T>(string folder, List<T> into) where T : class
+    {
+        into.Clear();
+        if (!folders.TryGetValue(Normalize(folder), out var list)) return;
+        foreach (var item in list) if (Make(item) is T t) into.Add(t);
     }
 
     /// <summary>The names in a folder, in load order.</summary>

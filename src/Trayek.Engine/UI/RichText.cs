@@ -8,7 +8,8 @@ internal static class RichText
     public static void Parse(string text, bool rich, Color baseColor, List<int> chars, List<Color> colors)
     {
         chars.Clear(); colors.Clear();
-        var stack = new List<Color>();
+        // Made only when a tag shows up, so plain text parses without allocating.
+        List<Color>? stack = null;
         var cur = baseColor;
         int verbatimEnd = -1;
         for (int i = 0; i < text.Length; i++)
@@ -28,7 +29,7 @@ internal static class RichText
                         i = close;
                         continue;
                     }
-                    if (TryTag(tag, stack, ref cur, baseColor)) { i = close; continue; }
+                    if (TryTag(tag, stack ??= new List<Color>(), ref cur, baseColor)) { i = close; continue; }
                 }
             }
             int cp = ch;

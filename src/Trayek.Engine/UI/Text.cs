@@ -26,6 +26,8 @@ public sealed class Text : Graphic
     [NonSerialized] readonly List<int> chars = new();
     [NonSerialized] readonly List<Color> colors = new();
     [NonSerialized] readonly List<Vector2> glyphPos = new();
+    [NonSerialized] readonly List<(int start, int end, float width)> lineStarts = new();
+    [NonSerialized] float[] adv = Array.Empty<float>();
     [NonSerialized] int layoutKey;
     [NonSerialized] Vector2 preferred;
 
@@ -84,10 +86,11 @@ public sealed class Text : Graphic
         RichText.Parse(value, supportRichText, color, chars, colors);
         glyphPos.Clear();
         float lh = LineHeight, w = r.width, maxW = 0f;
-        var lineStarts = new List<(int start, int end, float width)>();
+        // The line list and advances are reused, so a label whose text changes lays out without allocating.
+        lineStarts.Clear();
         int lineStart = 0, lastSpace = -1;
         float lineW = 0f, widthAtSpace = 0f;
-        var adv = new float[chars.Count];
+        if (adv.Length < chars.Count) adv = new float[Math.Max(chars.Count, adv.Length * 2)];
         for (int i = 0; i < chars.Count; i++) adv[i] = fonts ? UIFonts.Advance(font, chars[i], fontSize) : fontSize * 0.55f;
         for (int i = 0; i < chars.Count; i++)
         {

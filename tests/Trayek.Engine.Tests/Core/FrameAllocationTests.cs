@@ -72,4 +72,30 @@ public class FrameAllocationTests
         Assert.Equal(enables + 60, listener.Enables);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_label_whose_text_changes_lays_out_without_allocating()
+    {
+        using var e = new TestEngine(new UISystem());
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        _ = canvas.rectTransform;
+        var label = new GameObject("clock").AddComponent<Text>();
+        label.transform.SetParent(canvas.transform, false);
+        label.rectTransform.sizeDelta = new Vector2(60f, 20f);
+        // Texts made ahead, as the race clock's are; one wraps onto a second line.
+        var texts = new[] { "00:00.00", "00:00.01", "01:23.45", "a much longer line that wraps", "<color=red>0</color>" };
+        float[] widths = new float[texts.Length];
+        for (int i = 0; i < texts.Length; i++) { label.text = texts[i]; widths[i] = label.preferredWidth; }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            label.text = texts[i % 4];
+            if (label.preferredWidth != widths[i % 4]) throw new InvalidOperationException("the layout changed");
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(label.preferredHeight > 0f);
+    }
 }
+

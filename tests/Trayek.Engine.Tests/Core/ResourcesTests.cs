@@ -24,5 +24,17 @@ public class ResourcesTests
         Assert.Throws<InvalidOperationException>(() => Resources.Register("Livery/Aa", () => "x"));
         Assert.Throws<InvalidOperationException>(() => Resources.Register("Livery/A", () => "x"));
         Assert.Empty(Resources.LoadAll<string>("Nope"));
+
+        // Into a list: emptied first, filled in the same order, and no new array once it has room.
+        var into = new List<string> { "stale" };
+        Resources.LoadAll("Livery", into);
+        Assert.Equal(new[] { "a", "b", "lower-b" }, into);
+        Resources.LoadAll("Livery", into);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Resources.LoadAll("Livery", into);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, into.Count);
+        Resources.LoadAll("Nope", into);
+        Assert.Empty(into);
     }
 }

@@ -153,4 +153,23 @@ public class TrackListTests
     [InlineData(-1f, "--:--.--")]
     [InlineData(float.NaN, "--:--.--")]
     public void Race_times_read_as_minutes_seconds_and_hundredths(float t, string text) => Assert.Equal(text, RaceFormat.FormatRaceTime(t));
+
+    [Theory]
+    [InlineData(8345, "01:23.45")]
+    [InlineData(0, "00:00.00")]
+    [InlineData(5999, "00:59.99")]
+    [InlineData(RaceFormat.ClockSeconds * 100 - 1, "02:59.99")]
+    [InlineData(RaceFormat.ClockSeconds * 100, "03:00.00")]
+    [InlineData(600000, "100:00.00")]
+    [InlineData(-1, "--:--.--")]
+    public void The_race_clock_reads_like_race_times_and_reuses_its_texts(int hundredths, string text)
+    {
+        string shown = RaceFormat.ClockText(hundredths);
+        Assert.Equal(text, shown);
+        if (hundredths < 0) return;
+        Assert.Equal(text, RaceFormat.FormatRaceTime(hundredths / 100f + 0.001f));
+        // Inside the table the same text comes back, so the running clock makes no string.
+        Assert.Equal(hundredths < RaceFormat.ClockSeconds * 100, ReferenceEquals(shown, RaceFormat.ClockText(hundredths)));
+    }
 }
+

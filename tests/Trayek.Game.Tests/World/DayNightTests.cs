@@ -389,4 +389,18 @@ public class DayNightTests
         Assert.Single(lines);
         Assert.Contains("5 lights", lines[0].text);
     }
+
+    [Theory]
+    [InlineData(0, 0, "00:00")]
+    [InlineData(9, 5, "09:05")]
+    [InlineData(23, 59, "23:59")]
+    [InlineData(24, 0, "24:00")]
+    [InlineData(-1, 30, "-01:30")]
+    public void TheTimeOfDayReadsAsHoursAndMinutesAndReusesItsTexts(int hour, int minute, string text)
+    {
+        string shown = EnviroTimeUI.Format(hour, minute);
+        Assert.Equal(text, shown);
+        // Times of the day come from one table, so the ticking clock makes no string.
+        Assert.Equal(hour is >= 0 and < 24, ReferenceEquals(shown, EnviroTimeUI.Format(hour, minute)));
+    }
 }

@@ -21,21 +21,17 @@ public class Mata : Behaviour
         StartCoroutine(BlinkLoop());
     }
 
+    // Waits count down by frame rather than with a new wait object each time, so blinking allocates nothing.
     IEnumerator BlinkLoop()
     {
         while (true)
         {
-            yield return new WaitForSeconds(Random.Range(3, 5));
-            yield return Kedip();
+            for (float due = Time.time + Random.Range(3, 5); Time.time < due;) yield return null;
+            // One blink: a second or two, the lid almost shut for a tenth to a quarter of a second, then open.
+            for (float due = Time.time + Random.Range(1, 3); Time.time < due;) yield return null;
+            skinnedMeshRenderer!.SetBlendShapeWeight(0, Random.Range(90, 100));
+            for (float due = Time.time + Random.Range(0.1f, 0.25f); Time.time < due;) yield return null;
+            skinnedMeshRenderer.SetBlendShapeWeight(0, 0f);
         }
-    }
-
-    // One blink: a second or two, the lid almost shut for a tenth to a quarter of a second, then open.
-    IEnumerator Kedip()
-    {
-        yield return new WaitForSeconds(Random.Range(1, 3));
-        skinnedMeshRenderer!.SetBlendShapeWeight(0, Random.Range(90, 100));
-        yield return new WaitForSeconds(Random.Range(0.1f, 0.25f));
-        skinnedMeshRenderer.SetBlendShapeWeight(0, 0f);
     }
 }

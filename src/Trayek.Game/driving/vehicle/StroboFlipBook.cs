@@ -43,8 +43,8 @@ public abstract class StroboFlipBook : Behaviour
     /// <summary>Loads the folder into <see cref="loadedTextures"/>.</summary>
     protected void LoadFolder()
     {
-        loadedTextures.Clear();
-        foreach (var t in Resources.LoadAll<Texture>(Folder)) loadedTextures.Add(t);
+        // Into the same list every time: reloading every few seconds makes nothing new.
+        Resources.LoadAll(Folder, loadedTextures);
         if (loadedTextures.Count == 0 && WarnWhenEmpty) Debug.LogWarning($"⚠️ Tidak ada texture ditemukan di Resources/{Folder}");
     }
 

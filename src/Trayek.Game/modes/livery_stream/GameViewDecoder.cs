@@ -59,6 +59,7 @@ public class GameViewDecoder : Behaviour
     [NonSerialized] byte[]? pendingFrame;
     [NonSerialized] bool pendingGZip;
     [NonSerialized] LogLimiter? dropLog;
+    [NonSerialized] byte[]? decodeBuffer;
 
     /// <summary>Bytes this receiver holds for reassembly now (its buffer and the early chunks).</summary>
     public int HeldBytes => reassembly?.HeldBytes ?? 0;
@@ -140,7 +141,8 @@ public class GameViewDecoder : Behaviour
         ReadyToGetFrame = false;
         if (DecoderDelay > 0f) yield return new WaitForSeconds(DecoderDelay);
 
-        var job = new DecodeJob { Data = frame, GZip = gzip };
+        var job = new DecodeJob { Data = frame, GZip = gzip, Reuse = decodeBuffer };
+        decodeBuffer = null;
         if (FastMode && AsyncMode && !LiveryWorkers.AtLimit && LiveryWorkers.TryRun(job.RunOnWorker))
         {
             while (job.Busy) yield return null;
@@ -165,8 +167,10 @@ public class GameViewDecoder : Behaviour
         }
 
         ReceivedTexture2D ??= new Texture2D(1, 1, TextureFormat.RGB24, false) { name = "ReceivedLivery" };
-        ReceivedTexture2D.Reinitialize(job.Width, job.Height);
+        if (ReceivedTexture2D.width != job.Width || ReceivedTexture2D.height != job.Height) ReceivedTexture2D.Reinitialize(job.Width, job.Height);
         ReceivedTexture2D.LoadRawTextureData(job.Pixels);
+        // The next frame decodes into the same pixels: one decode runs at a time, and they are copied by now.
+        decodeBuffer = job.Pixels;
         ReceivedTexture2D.Apply();
         if (ReceivedTexture2D.filterMode != DecodedFilterMode) ReceivedTexture2D.filterMode = DecodedFilterMode;
         if (ReceivedTexture2D.wrapMode != DecodedWrapMode) ReceivedTexture2D.wrapMode = DecodedWrapMode;
@@ -198,7 +202,8 @@ public class GameViewDecoder : Behaviour
         public bool GZip;
         public int Width, Height;
         public byte[] Pixels = Array.Empty<byte>();
+        public byte[]? Reuse;
 
-        protected override void Execute() => Error = LiveryPictureCodec.TryDecode(Data, GZip, out Width, out Height, out Pixels);
+        protected override void Execute() => Error = LiveryPictureCodec.TryDecode(Data, GZip, out Width, out Height, out Pixels, reuse: Reuse);
     }
 }

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using StbImageSharp;
-using StbImageWriteSharp;
 
 namespace Trayek.Game.Modes.LiveryStream;
 
@@ -16,29 +15,13 @@ public static class LiveryPictureCodec
     /// <summary>Largest gunzipped frame accepted.</summary>
     public const int MaxJpegBytes = LiveryChunk.MaxTotalLength;
 
-    // The writer keeps state while it writes: one per thread.
-    [ThreadStatic] static ImageWriter? writer;
-
     /// <summary>
-    /// Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a JPEG.
-    /// The coder ties chroma subsampling to quality: 4:2:0 encodes at quality 90 or less, 4:4:4 at 91 or more,
-    /// so the quality is held to the side of 90 that <paramref name="subsampling"/> asks for.
+    /// Encodes <paramref name="pixels"/> (<paramref name="stride"/> 3 or 4 bytes per pixel, rows bottom-up) as a
+    /// baseline JPEG of <paramref name="quality"/> (1..100) with the chroma subsampling asked for.
     /// </summary>
     public static byte[] EncodeJpeg(byte[] pixels, int width, int height, int stride, int quality,
-        ChromaSubsampling subsampling = ChromaSubsampling.Subsampling420)
-    {
-        quality = subsampling == ChromaSubsampling.Subsampling444 ? Math.Clamp(quality, 91, 100) : Math.Clamp(quality, 1, 90);
-        if (stride != 3 && stride != 4) throw new ArgumentException("stride must be 3 or 4", nameof(stride));
-        if (width < 1 || height < 1 || pixels.Length != width * height * stride) throw new ArgumentException("pixel count does not match the size", nameof(pixels));
-        int row = width * stride;
-        var topDown = new byte[pixels.Length];
-        for (int y = 0; y < height; y++) Buffer.BlockCopy(pixels, y * row, topDown, (height - 1 - y) * row, row);
-        writer ??= new ImageWriter();
-        using var ms = new MemoryStream(pixels.Length / 8 + 1024);
-        writer.WriteJpg(topDown, width, height, stride == 4 ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue,
-            ms, quality);
-        return ms.ToArray();
-    }
+        ChromaSubsampling subsampling = ChromaSubsampling.Subsampling420) =>
+        JpegWriter.Encode(pixels, width, height, stride, quality, subsampling == ChromaSubsampling.Subsampling420);
 
     /// <summary>A gzip stream (RFC 1952) of <paramref name="data"/>.</summary>
     public static byte[] Gzip(byte[] data)
@@ -74,9 +57,10 @@ public static class LiveryPictureCodec
     /// Decodes a received frame (gunzipping it first when <paramref name="gzip"/>) to RGBA pixels, rows
     /// bottom-up. Refuses, before any decoding, data that is not a JPEG, lacks the FFD9 end marker, or
     /// claims a side over <paramref name="maxSide"/>, or whose marker structure does not hold together
-    /// (<see cref="JpegStructure"/>). Returns null on success, else why it was refused.
+    /// (<see cref="JpegStructure"/>). Returns null on success, else why it was refused. The pixels go into
+    /// <paramref name="reuse"/> when it has the picture's size.
     /// </summary>
-    public static string? TryDecode(byte[] data, bool gzip, out int width, out int height, out byte[] rgba, int maxSide = MaxSide)
+    public static string? TryDecode(byte[] data, bool gzip, out int width, out int height, out byte[] rgba, int maxSide = MaxSide, byte[]? reuse = null)
     {
         width = height = 0;
         rgba = Array.Empty<byte>();
@@ -87,6 +71,30 @@ public static class LiveryPictureCodec
         // The picture library's own header reader loops for good on some broken segment lengths: walk
         // the structure ourselves first.
         if (JpegStructure.Check(jpeg, maxSide, out int frameWidth, out int frameHeight) is { } broken) return broken;
+        try
+        {
+            switch (JpegReader.Decode(jpeg, out width, out height, out rgba, out string? error, reuse))
+            {
+                case JpegReader.Outcome.Decoded:
+                    if (width == frameWidth && height == frameHeight) return null;
+                    width = height = 0;
+                    rgba = Array.Empty<byte>();
+                    return "undecodable";
+                case JpegReader.Outcome.Broken:
+                    width = height = 0;
+                    rgba = Array.Empty<byte>();
+                    return "undecodable: " + error;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            width = height = 0;
+            rgba = Array.Empty<byte>();
+            return "undecodable";
+        }
+        // Kinds of JPEG our reader leaves alone (progressive and the like) go through the picture library.
+        width = height = 0;
+        rgba = Array.Empty<byte>();
         ImageResult img;
         try { img = ImageResult.FromMemory(jpeg, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or OverflowException)

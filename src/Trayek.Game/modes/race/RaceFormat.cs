@@ -28,4 +28,30 @@ public static class RaceFormat
         int hundredths = (int)Math.Floor((t - whole) * 100.0);
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", minutes, seconds, hundredths);
     }
+
+    /// <summary>Race times the clock shows are made ahead for this many seconds (under a megabyte).</summary>
+    public const int ClockSeconds = 180;
+
+    static string[]? clockTexts;
+
+    /// <summary>
+    /// The race time of <paramref name="hundredths"/> hundredths of a second ("01:23.45" for 8345), the same
+    /// text <see cref="FormatRaceTime"/> gives. The first <see cref="ClockSeconds"/> seconds come from a
+    /// table made on the first call, so a running clock makes no string; later times are formatted.
+    /// </summary>
+    public static string ClockText(int hundredths)
+    {
+        if (hundredths < 0) return NoTime;
+        var table = clockTexts ??= ClockTable();
+        return hundredths < table.Length ? table[hundredths] : Hundredths(hundredths);
+    }
+
+    static string[] ClockTable()
+    {
+        var table = new string[ClockSeconds * 100];
+        for (int h = 0; h < table.Length; h++) table[h] = Hundredths(h);
+        return table;
+    }
+
+    static string Hundredths(int h) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", h / 6000, h / 100 % 60, h % 100);
 }

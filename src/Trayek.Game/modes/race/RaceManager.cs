@@ -210,6 +210,7 @@ public class RaceManager : Behaviour
     public void SpawnRacers()
     {
         RankManager.instance?.RefreshRacerCount();
+        GetComponent<ReplayManager>()?.Reserve(FindObjectsOfType<Statistics>().Length);
         StartCoroutine(Countdown(0.5f));
     }
 

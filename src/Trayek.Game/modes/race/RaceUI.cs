@@ -86,6 +86,8 @@ public class RaceUI : Behaviour
     {
         if (racingUI.raceInfo != null) racingUI.raceInfo.text = "";
         if (totalCoinText != null) CurrencyManager.Instance?.RegisterUI(totalCoinText);
+        // The clock's texts are made now, not on the first frame of the race.
+        RaceFormat.ClockText(0);
         UpdateUIPanels();
     }
 
@@ -156,7 +158,7 @@ public class RaceUI : Behaviour
         if (hundredths != shownHundredths)
         {
             shownHundredths = hundredths;
-            SetText(r.currentTime, FormatRaceTime(player.currentTime));
+            SetText(r.currentTime, player.currentTime is >= 0f and < 1e6f ? RaceFormat.ClockText(hundredths) : FormatRaceTime(player.currentTime));
         }
         float best = GetbestTime();
         if (!best.Equals(shownBestTime))

@@ -37,6 +37,9 @@ public class ReplayManager : Behaviour
     /// <summary>The most racers the replay holds.</summary>
     public const int Capacity = 100;
 
+    /// <summary>Physics steps each racer's recording holds before it must grow: three minutes at 50 Hz.</summary>
+    public const int ReservedSteps = 50 * 180;
+
     /// <summary>The scene's replay, set when it wakes.</summary>
     public static ReplayManager? instance;
 
@@ -69,10 +72,21 @@ public class ReplayManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// Gives the first <paramref name="racerCount"/> recordings room for <see cref="ReservedSteps"/> steps, so
+    /// recording a race of usual length grows no list while it runs. Called before the countdown.
+    /// </summary>
+    public void Reserve(int racerCount)
+    {
+        int n = Math.Min(racerCount, racers.Count);
+        for (int i = 0; i < n; i++) racers[i].vehicleState.EnsureCapacity(ReservedSteps);
+    }
+
     /// <summary>Takes the racers and starts recording.</summary>
     public void GetRacersAndStartRecording(Statistics[] allRacers)
     {
         int n = Math.Min(allRacers.Length, racers.Count);
+        Reserve(n);
         if (racers.Count > n) racers.RemoveRange(n, racers.Count - n);
         for (int i = 0; i < n; i++)
         {
@@ -102,8 +116,9 @@ public class ReplayManager : Behaviour
 
     void Record()
     {
-        foreach (var r in racers)
+        for (int i = 0; i < racers.Count; i++)
         {
+            var r = racers[i];
             var vc = r.vehicleController;
             if (vc == null || r.racer == null) continue;
             var body = vc.cachedRigidbody ?? r.racer.GetComponent<Rigidbody>();

@@ -28,6 +28,19 @@ public class EnviroTimeUI : Behaviour
 
     /// <summary>"HH:MM" of an hour and minute.</summary>
     public static string Format(int hour, int minute) =>
+        hour is >= 0 and < 24 && minute is >= 0 and < 60 ? (dayTimes ??= DayTimes())[hour * 60 + minute] : Made(hour, minute);
+
+    // The clock's 1,440 texts, made once, so the ticking clock makes no string.
+    static string[]? dayTimes;
+
+    static string[] DayTimes()
+    {
+        var t = new string[24 * 60];
+        for (int i = 0; i < t.Length; i++) t[i] = Made(i / 60, i % 60);
+        return t;
+    }
+
+    static string Made(int hour, int minute) =>
         hour.ToString("00", CultureInfo.InvariantCulture) + ":" + minute.ToString("00", CultureInfo.InvariantCulture);
 
     IEnumerator Tick()
