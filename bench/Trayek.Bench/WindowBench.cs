@@ -7,8 +7,8 @@ using Trayek.Engine.Rendering;
 namespace Trayek.Bench;
 
 /// <summary>
-/// The town view in a window beside a bare raylib program of ours: 100 lit draws of 2400 vertices with
-/// the game's lit shader in the same kind of window (1280x720, 4x MSAA). Each runs in its own process
+/// The town view in a window beside a bare raylib program of ours: 100 lit draws of raylib's 2400-vertex
+/// sphere (800 triangles each) with the game's lit shader in the same kind of window (1280x720, 4x MSAA). Each runs in its own process
 /// under the current display, turn about, three times; prints the median frame times, their ratio
 /// against the goal, draws and vertices per frame, and whether the settings' 60 fps cap is reached.
 /// Needs a display: run under xvfb-run.
@@ -48,7 +48,7 @@ public static class WindowBench
         if (bases.Count == 0 || towns.Count == 0) { Console.WriteLine("a run failed"); return; }
         double bm = Median(bases), tm = Median(towns);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"baseline {Draws} lit draws x {VerticesPerDraw} vertices: {bm:F2} ms ({1000 / bm:F0} fps); town view (Play, day, follow camera): {tm:F2} ms ({1000 / tm:F0} fps)"));
+            $"baseline {Draws} lit draws x {VerticesPerDraw} vertices ({VerticesPerDraw / 3} triangles each): {bm:F2} ms ({1000 / bm:F0} fps); town view (Play, day, follow camera): {tm:F2} ms ({1000 / tm:F0} fps)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio town/baseline {tm / bm:F2}   goal <= {GoalRatio:F2}   before: {Before}"));
         if (others.Count > 0)
@@ -58,7 +58,7 @@ public static class WindowBench
                 $"the other build's town view, same runs: {om:F2} ms ({1000 / om:F0} fps), ratio to the baseline {om / bm:F2}; this build is {om / tm:F2}x as fast"));
         }
         var r = last?["render"];
-        if (r != null) Console.WriteLine($"town per frame: {(double)r["drawCalls"]!:F0} draws, {(double)r["vertices"]!:F0} vertices (all cameras)");
+        if (r != null) Console.WriteLine($"town per frame: {(double)r["drawCalls"]!:F0} draws, {(double)r["vertices"]!:F0} vertices, {(double?)r["triangles"] ?? 0:F0} triangles (all cameras)");
         var phases = Game(frames, fpsTarget: 0, measure: true)?["render"];
         if (phases != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -102,7 +102,7 @@ public static class WindowBench
 
     static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
-    /// <summary>The bare program: 100 lit draws of 2400 vertices a frame, nothing else; prints {"frameMs":{"p50":..}}.</summary>
+    /// <summary>The bare program: 100 lit draws of 2400 vertices (800 triangles) a frame, nothing else; prints {"frameMs":{"p50":..}}.</summary>
     public static void Baseline(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
@@ -111,7 +111,8 @@ public static class WindowBench
         var lit = LitShader.Load()!;
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = lit.Shader;
-        var mesh = Ball(40, 60, 0.6f);
+        // raylib's own sphere: 2400 vertices, drawn as 800 separate triangles, as a bare raylib program makes one.
+        var mesh = Raylib.GenMeshSphere(0.6f, 20, 20);
         var cam = new Camera3D(new Vector3(0, 9, -16), new Vector3(0, 1, 14), Vector3.UnitY, 60f, CameraProjection.Perspective);
         var lightPos = new Vector4[LitShader.MaxLights];
         var lightColor = new Vector4[LitShader.MaxLights];
@@ -164,32 +165,5 @@ public static class WindowBench
         times.Sort();
         double p50 = times.Count > 0 ? times[times.Count / 2] : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"frameMs\":{{\"p50\":{p50:F3}}}}}"));
-    }
-
-    // A ball of nx by nz vertices (a latitude-longitude grid), indexed.
-    static unsafe Raylib_cs.Mesh Ball(int nx, int nz, float radius)
-    {
-        var m = new Raylib_cs.Mesh(nx * nz, (nx - 1) * (nz - 1) * 2);
-        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
-        var v = m.VerticesAs<float>(); var n = m.NormalsAs<float>(); var t = m.TexCoordsAs<float>(); var idx = m.IndicesAs<ushort>();
-        for (int z = 0; z < nz; z++)
-            for (int x = 0; x < nx; x++)
-            {
-                int i = z * nx + x;
-                float lat = MathF.PI * (x / (float)(nx - 1) - 0.5f), lon = 2f * MathF.PI * z / (nz - 1);
-                var d = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
-                v[i * 3] = d.X * radius; v[i * 3 + 1] = d.Y * radius; v[i * 3 + 2] = d.Z * radius;
-                n[i * 3] = d.X; n[i * 3 + 1] = d.Y; n[i * 3 + 2] = d.Z;
-                t[i * 2] = x / (float)(nx - 1); t[i * 2 + 1] = z / (float)(nz - 1);
-            }
-        int k = 0;
-        for (int z = 0; z < nz - 1; z++)
-            for (int x = 0; x < nx - 1; x++)
-            {
-                ushort a = (ushort)(z * nx + x), b = (ushort)((z + 1) * nx + x), c = (ushort)((z + 1) * nx + x + 1), d = (ushort)(z * nx + x + 1);
-                idx[k++] = a; idx[k++] = b; idx[k++] = c; idx[k++] = a; idx[k++] = c; idx[k++] = d;
-            }
-        Raylib.UploadMesh(ref m, false);
-        return m;
     }
 }

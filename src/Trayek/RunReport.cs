@@ -13,7 +13,7 @@ public sealed class RunReport
     float lastSpeed;
     long allocMark = -1;
     int renderFrames;
-    double drawCalls, vertices, offscreenMs, sceneMs, overlayMs, presentMs;
+    double drawCalls, vertices, triangles, offscreenMs, sceneMs, overlayMs, presentMs;
     double firstFrameSec = -1;
 
     /// <summary>Frames at the start of a run that the allocation figure leaves out (pools and caches fill).</summary>
@@ -33,7 +33,7 @@ public sealed class RunReport
         if (Window.IsOpen && frameMs.Count > WarmUpFrames)
         {
             renderFrames++;
-            drawCalls += RenderStats.DrawCalls; vertices += RenderStats.Vertices;
+            drawCalls += RenderStats.DrawCalls; vertices += RenderStats.Vertices; triangles += RenderStats.Triangles;
             offscreenMs += RenderStats.OffscreenMs; sceneMs += RenderStats.SceneMs;
             overlayMs += RenderStats.OverlayMs; presentMs += RenderStats.PresentMs;
         }
@@ -112,6 +112,7 @@ public sealed class RunReport
             {
                 ["drawCalls"] = Math.Round(drawCalls / n, 1),
                 ["vertices"] = Math.Round(vertices / n),
+                ["triangles"] = Math.Round(triangles / n),
                 ["offscreenMs"] = Math.Round(offscreenMs / n, 3),
                 ["sceneMs"] = Math.Round(sceneMs / n, 3),
                 ["overlayMs"] = Math.Round(overlayMs / n, 3),

@@ -91,7 +91,8 @@ void main()
             float d2 = max(dot(d, d), 0.0001);
             float dist = sqrt(d2);
             vec3 l = d / dist;
-            float w = clamp(1.0 - pow(dist / lightPos[i].w, 4.0), 0.0, 1.0);
+            float q = d2 / (lightPos[i].w * lightPos[i].w);
+            float w = clamp(1.0 - q * q, 0.0, 1.0);
             float att = w * w / (12.566371 * d2);
             float spot = 1.0;
             if (lightDir[i].w > -1.5) spot = smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
@@ -99,7 +100,9 @@ void main()
         }
         col = albedo.rgb * light;
         vec3 v = normalize(viewPos - fragPos);
-        float fres = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+        float fr = 1.0 - max(dot(n, v), 0.0);
+        float fr2 = fr * fr;
+        float fres = fr2 * fr2 * fr;
         col += skyColor * (reflection * fres * 0.25);
     }
     vec3 em = emissionColor;

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Trayek.Engine.Rendering;
 
 /// <summary>
-/// Counters of the last window frame: draw calls and vertices sent, and, when <see cref="Measure"/> is
+/// Counters of the last window frame: draw calls, vertices and triangles sent, and, when <see cref="Measure"/> is
 /// set, the milliseconds each phase took with the GPU finished at its end (off-screen cameras, the 3D
 /// scene, the overlays, presenting). For benchmarks; measuring slows the frame down a little.
 /// </summary>
@@ -17,6 +17,8 @@ public static class RenderStats
     public static int DrawCalls { get; private set; }
     /// <summary>Vertices sent by the draw calls of the last frame.</summary>
     public static long Vertices { get; private set; }
+    /// <summary>Triangles sent by the draw calls of the last frame.</summary>
+    public static long Triangles { get; private set; }
     /// <summary>Off-screen cameras (render textures), ms.</summary>
     public static double OffscreenMs { get; private set; }
     /// <summary>Window cameras, ms.</summary>
@@ -27,18 +29,18 @@ public static class RenderStats
     public static double PresentMs { get; private set; }
 
     static int draws;
-    static long verts;
+    static long verts, tris;
     static long mark;
 
-    internal static void Draw(int vertices) { draws++; verts += vertices; }
+    internal static void Draw(int vertices, int triangles) { draws++; verts += vertices; tris += triangles; }
 
     internal enum Phase { Offscreen, Scene, Overlay, Present }
 
     /// <summary>Starts the frame's counters.</summary>
     internal static void BeginFrame()
     {
-        DrawCalls = draws; Vertices = verts;
-        draws = 0; verts = 0;
+        DrawCalls = draws; Vertices = verts; Triangles = tris;
+        draws = 0; verts = 0; tris = 0;
         mark = Stopwatch.GetTimestamp();
     }
 

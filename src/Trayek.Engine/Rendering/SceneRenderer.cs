@@ -246,16 +246,12 @@ internal static unsafe class SceneRenderer
     {
         int mask = cam.cullingMask;
         itemCount = 0;
+        float fogHidden = FogHidesBeyond(cam);
         // Opaque meshes now, without blending; transparent ones wait for the sorted pass.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var batches = StaticBatcher.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var sb = batches[i];
-            if ((mask & (1 << sb.Layer)) == 0 || sb.Dirty || !cam.MaySee(sb.Bounds)) continue;
-            DrawMesh(sb.Mesh, sb.Bounds, sb.Material, null, sb.Layer, Matrix4x4.Identity);
-        }
+        // The renderers drawn on their own go first: the player's vehicle fills much of the view close up, and
+        // what it hides then fails the depth test before it is shaded.
         for (int i = 0; i < meshRenderers.Count; i++)
         {
             var r = meshRenderers[i];
@@ -272,6 +268,17 @@ internal static unsafe class SceneRenderer
                 if (m.isTransparent) AddItem(0, i, m, b.center);
                 else DrawMesh(r, mesh, b, m);
             }
+        }
+        var batches = StaticBatcher.Batches;
+        float fogHidden2 = fogHidden * fogHidden;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var sb = batches[i];
+            if ((mask & (1 << sb.Layer)) == 0 || sb.Dirty || !cam.MaySee(sb.Bounds)) continue;
+            // Wholly beyond the fog's reach, only the outline of the larger parts shows.
+            var drawn = sb.Bounds.SqrDistance(camPos) > fogHidden2 ? sb.Far : sb.Mesh;
+            if (drawn == null) continue;
+            DrawMesh(drawn, sb.Bounds, sb.Material, null, sb.Layer, Matrix4x4.Identity);
         }
         for (int i = 0; i < lines.Count; i++)
         {
@@ -315,6 +322,28 @@ internal static unsafe class SceneRenderer
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>
+    /// The distance from the camera beyond which the fog leaves less than 1/2048 of a surface's own colour,
+    /// so everything there is drawn in the fog colour; infinity without fog or for orthographic cameras.
+    /// </summary>
+    internal static float FogHidesBeyond(Camera cam)
+    {
+        if (!RenderSettings.fog || cam.orthographic) return float.PositiveInfinity;
+        float rho = RenderSettings.fogDensity;
+        switch (RenderSettings.fogMode)
+        {
+            case FogMode.Linear:
+                return RenderSettings.fogEndDistance > RenderSettings.fogStartDistance ? RenderSettings.fogEndDistance : float.PositiveInfinity;
+            case FogMode.Exponential:
+                return rho > 0f ? FogExpFade / rho : float.PositiveInfinity;
+            default:
+                return rho > 0f ? MathF.Sqrt(FogExpFade) / rho : float.PositiveInfinity;
+        }
+    }
+
+    // ln(2048): the fog's exponent where a surface keeps 1/2048 of its colour.
+    const float FogExpFade = 7.6246f;
 
     static void AddItem(byte kind, int index, Material? m, Vector3 centre)
     {
@@ -480,7 +509,7 @@ internal static unsafe class SceneRenderer
         ApplyLights(b.center, b.extents.Length(), layer);
         bool twoSided = m.props.floats.TryGetValue(Material.CullId, out var cull) && cull == 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount); }
+        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount, g.Chunks[i].TriangleCount); }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 

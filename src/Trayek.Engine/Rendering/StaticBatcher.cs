@@ -26,6 +26,11 @@ internal static class StaticBatcher
         public readonly Material Material;
         public readonly List<MeshRenderer> Members = new();
         public readonly Mesh Mesh = new() { name = "Static batch" };
+        /// <summary>
+        /// What is drawn of the batch where fog hides every detail: its parts without the small ones (null when
+        /// nothing is left, the batch's own mesh when nothing is small).
+        /// </summary>
+        public Mesh? Far;
         public Bounds Bounds;
         public int SeenThisFrame;
         public bool Dirty = true;
@@ -68,6 +73,7 @@ internal static class StaticBatcher
         {
             b.Mesh.gpu?.Dispose();
             b.Mesh.gpu = null;
+            if (b.Far != null) { b.Far.gpu?.Dispose(); b.Far.gpu = null; }
             foreach (var r in b.Members) r.batches = null;
         }
         all.Clear(); byKey.Clear(); joining.Clear(); rebuildMembers.Clear();
@@ -224,18 +230,200 @@ internal static class StaticBatcher
                 foreach (var m in b.Members) m.batches?.Remove(b);
                 b.Mesh.gpu?.Dispose();
                 b.Mesh.gpu = null;
+                if (b.Far != null) { b.Far.gpu?.Dispose(); b.Far.gpu = null; b.Far = null; }
                 byKey.Remove(new Key(b.X, b.Z, b.Layer, b.Material));
                 all.RemoveAt(i);
                 continue;
             }
             var colours = b.anyColour ? b.c.ToArray() : Array.Empty<Color>();
-            b.Mesh.SetBuilt(b.v.ToArray(), b.n.ToArray(), b.u.ToArray(), colours, b.t.ToArray());
+            var bv = b.v.ToArray(); var bn = b.n.ToArray(); var bu = b.u.ToArray(); var bt = b.t.ToArray();
+            b.Mesh.SetBuilt(bv, bn, bu, colours, bt);
+            if (b.Far != null && !ReferenceEquals(b.Far, b.Mesh)) { b.Far.gpu?.Dispose(); b.Far.gpu = null; }
+            b.Far = FarPart(b.Mesh, bv, bn, bu, colours, bt);
             b.v.Clear(); b.n.Clear(); b.u.Clear(); b.c.Clear(); b.t.Clear();
             b.Bounds = b.Mesh.bounds;
             b.Dirty = false;
         }
         // Draws of one material follow each other, so the shader keeps its material values.
         all.Sort(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
+    }
+
+    /// <summary>
+    /// A part of a batch whose size across is under this (its middle extent, m) is left out where fog hides
+    /// every detail: beyond that distance the whole batch is drawn in the flat fog colour, and only the
+    /// outline of its larger parts still shows.
+    /// </summary>
+    internal const float SmallPart = 2f;
+
+    /// <summary>
+    /// The batch as drawn where fog hides every detail: small parts are left out, and a part that is the shell
+    /// of an upright box (every corner on its bounding box, every face facing along an axis) keeps only one
+    /// quad per side it covers. A part is a set of triangles joined by shared corners (corners at the same
+    /// spot, to the millimetre, count as shared, so a box made of separate faces is one part). Null when
+    /// nothing is left, <paramref name="whole"/> when nothing changes.
+    /// </summary>
+    internal static Mesh? FarPart(Mesh whole, Vector3[] v, Vector3[] n, Vector2[] u, Color[] c, int[] t)
+    {
+        int vc = v.Length;
+        var parent = new int[vc];
+        for (int i = 0; i < vc; i++) parent[i] = i;
+        var spot = new Dictionary<(int, int, int), int>(vc);
+        for (int i = 0; i < vc; i++)
+        {
+            var p = v[i];
+            var key = ((int)MathF.Round(p.X * 1000f), (int)MathF.Round(p.Y * 1000f), (int)MathF.Round(p.Z * 1000f));
+            if (spot.TryGetValue(key, out int other)) Union(parent, i, other);
+            else spot[key] = i;
+        }
+        for (int i = 0; i + 2 < t.Length; i += 3) { Union(parent, t[i], t[i + 1]); Union(parent, t[i], t[i + 2]); }
+        var min = new Vector3[vc]; var max = new Vector3[vc];
+        for (int i = 0; i < vc; i++) { min[i] = new Vector3(float.MaxValue); max[i] = new Vector3(float.MinValue); }
+        for (int i = 0; i < vc; i++)
+        {
+            int r = Find(parent, i);
+            min[r] = Vector3.Min(min[r], v[i]); max[r] = Vector3.Max(max[r], v[i]);
+        }
+        // Which parts are box shells: the sides each one covers (bits 0-5: -x +x -y +y -z +z), how its
+        // triangles wind against their outward side, and how many triangles it has.
+        var sides = new int[vc]; var winding = new sbyte[vc]; var count = new int[vc];
+        var shell = new bool[vc];
+        for (int i = 0; i < vc; i++) shell[i] = true;
+        for (int i = 0; i < vc; i++)
+        {
+            int r = Find(parent, i);
+            if (!shell[r]) continue;
+            var p = v[i];
+            shell[r] = OnSide(p.X, min[r].X, max[r].X) || OnSide(p.Y, min[r].Y, max[r].Y) || OnSide(p.Z, min[r].Z, max[r].Z);
+        }
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int r = Find(parent, t[i]);
+            count[r]++;
+            if (!shell[r]) continue;
+            var a = v[t[i]]; var cross = Vector3.Cross(v[t[i + 1]] - a, v[t[i + 2]] - a);
+            float len = cross.Length();
+            if (len < 1e-9f) continue;
+            var dir = cross / len;
+            int side = AxisSide(dir, a, v[t[i + 1]], v[t[i + 2]], min[r], max[r], out int sign);
+            if (side < 0 || (winding[r] != 0 && winding[r] != sign)) { shell[r] = false; continue; }
+            winding[r] = (sbyte)sign;
+            sides[r] |= 1 << side;
+        }
+        var fv = new List<Vector3>(); var fn = new List<Vector3>(); var fu = new List<Vector2>(); var fc = new List<Color>();
+        var ft = new List<int>(t.Length);
+        var map = new int[vc];
+        Array.Fill(map, -1);
+        bool changed = false;
+        var boxed = new bool[vc];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int r = Find(parent, t[i]);
+            if (MiddleExtent(max[r] - min[r]) < SmallPart) { changed = true; continue; }
+            if (shell[r] && winding[r] != 0 && count[r] > 2 * BitCount(sides[r]))
+            {
+                changed = true;
+                if (boxed[r]) continue;
+                boxed[r] = true;
+                var colour = c.Length > 0 ? c[t[i]] : Color.white;
+                for (int side = 0; side < 6; side++)
+                    if ((sides[r] & (1 << side)) != 0) SideQuad(fv, fn, fu, fc, ft, c.Length > 0, colour, min[r], max[r], side, winding[r]);
+                continue;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int src = t[i + k];
+                if (map[src] < 0)
+                {
+                    map[src] = fv.Count;
+                    fv.Add(v[src]); fn.Add(n[src]); fu.Add(u[src]);
+                    if (c.Length > 0) fc.Add(c[src]);
+                }
+                ft.Add(map[src]);
+            }
+        }
+        if (!changed) return whole;
+        if (ft.Count == 0) return null;
+        var far = new Mesh { name = "Static batch (far)" };
+        far.SetBuilt(fv.ToArray(), fn.ToArray(), fu.ToArray(), fc.ToArray(), ft.ToArray());
+        return far;
+    }
+
+    const float OnSideTolerance = 0.01f;
+
+    static bool OnSide(float x, float lo, float hi) => MathF.Abs(x - lo) <= OnSideTolerance || MathF.Abs(x - hi) <= OnSideTolerance;
+
+    // The side of the box a triangle lies on, facing outwards along an axis (-1 when it does not), and the sign
+    // of its winding against that outward direction.
+    static int AxisSide(Vector3 dir, Vector3 a, Vector3 b, Vector3 c, Vector3 lo, Vector3 hi, out int sign)
+    {
+        sign = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            if (MathF.Abs(d) < 0.999f) continue;
+            float pa = Axis(a, axis), pb = Axis(b, axis), pc = Axis(c, axis);
+            float l = Axis(lo, axis), h = Axis(hi, axis);
+            bool atLo = MathF.Abs(pa - l) <= OnSideTolerance && MathF.Abs(pb - l) <= OnSideTolerance && MathF.Abs(pc - l) <= OnSideTolerance;
+            bool atHi = MathF.Abs(pa - h) <= OnSideTolerance && MathF.Abs(pb - h) <= OnSideTolerance && MathF.Abs(pc - h) <= OnSideTolerance;
+            if (atLo == atHi) return -1;
+            // Outward is -axis on the low side and +axis on the high side.
+            sign = (atHi ? d : -d) > 0f ? 1 : -1;
+            return axis * 2 + (atHi ? 1 : 0);
+        }
+        return -1;
+    }
+
+    static float Axis(Vector3 p, int axis) => axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+
+    static int BitCount(int x) => System.Numerics.BitOperations.PopCount((uint)x);
+
+    // One side of a box as two triangles wound like the part's own triangles.
+    static void SideQuad(List<Vector3> fv, List<Vector3> fn, List<Vector2> fu, List<Color> fc, List<int> ft, bool colours, Color colour,
+        Vector3 lo, Vector3 hi, int side, int winding)
+    {
+        int axis = side / 2;
+        bool high = (side & 1) != 0;
+        float at = high ? Axis(hi, axis) : Axis(lo, axis);
+        var outward = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        if (!high) outward = -outward;
+        // Corners in the plane, going round.
+        Vector3 Corner(float s, float r) => axis switch
+        {
+            0 => new Vector3(at, s, r),
+            1 => new Vector3(s, at, r),
+            _ => new Vector3(s, r, at),
+        };
+        var (s0, s1, r0, r1) = axis switch
+        {
+            0 => (lo.Y, hi.Y, lo.Z, hi.Z),
+            1 => (lo.X, hi.X, lo.Z, hi.Z),
+            _ => (lo.X, hi.X, lo.Y, hi.Y),
+        };
+        int b = fv.Count;
+        fv.Add(Corner(s0, r0)); fv.Add(Corner(s1, r0)); fv.Add(Corner(s1, r1)); fv.Add(Corner(s0, r1));
+        for (int k = 0; k < 4; k++) { fn.Add(outward); fu.Add(Vector2.Zero); if (colours) fc.Add(colour); }
+        var e = Vector3.Cross(fv[b + 1] - fv[b], fv[b + 2] - fv[b]);
+        bool same = (Vector3.Dot(e, outward) > 0f ? 1 : -1) == winding;
+        if (same) { ft.Add(b); ft.Add(b + 1); ft.Add(b + 2); ft.Add(b); ft.Add(b + 2); ft.Add(b + 3); }
+        else { ft.Add(b); ft.Add(b + 2); ft.Add(b + 1); ft.Add(b); ft.Add(b + 3); ft.Add(b + 2); }
+    }
+
+    static float MiddleExtent(Vector3 e)
+    {
+        float a = e.X, b = e.Y, c = e.Z;
+        return MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+    }
+
+    static int Find(int[] parent, int i)
+    {
+        while (parent[i] != i) { parent[i] = parent[parent[i]]; i = parent[i]; }
+        return i;
+    }
+
+    static void Union(int[] parent, int a, int b)
+    {
+        a = Find(parent, a); b = Find(parent, b);
+        if (a != b) parent[a] = b;
     }
 
     // Sends one member's triangles to those of its dirty batches whose cell holds the triangle's centre.

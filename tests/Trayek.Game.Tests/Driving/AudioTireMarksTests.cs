@@ -1,3 +1,4 @@
+using Trayek.Engine.Rendering;
 using Trayek.Engine.Physics;
 using Trayek.Game.Driving.Vehicle;
 using Trayek.Testing;
@@ -43,6 +44,8 @@ public class AudioTireMarksTests
         Assert.Equal(10, marks.maxMarks);
         var up = Vector3.UnitY;
 
+        var drawn = marks.GetComponent<MeshRenderer>()!;
+        Assert.False(drawn.enabled, "an empty ring draws nothing");
         int first = marks.AddMark(Vector3.Zero, up, 1f, 1f, 0.2f, -1);
         Assert.Equal(0, first);
         Assert.Equal(first, marks.AddMark(new Vector3(0f, 0f, 0.05f), up, 1f, 1f, 0.2f, first)); // too close
@@ -58,6 +61,10 @@ public class AudioTireMarksTests
         int restart = marks.AddMark(new Vector3(5f, 0f, 0f), up, 1f, 1f, 0.2f, 0);
         Assert.Equal(11, restart);
         Assert.Equal(10, marks.segmentCount);
+        e.Frames(1);
+        Assert.True(drawn.enabled, "a ring with quads is drawn");
+        marks.Clear();
+        Assert.False(drawn.enabled, "a cleared ring draws nothing");
     }
 
     static TireMarksRenderer Ring()

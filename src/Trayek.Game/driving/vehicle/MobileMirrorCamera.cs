@@ -30,8 +30,13 @@ public class MobileMirrorCamera : Behaviour
         // A little slack so a frame landing on the tick by rounding still renders.
         float now = Time.time;
         if (!mirrorCam.IsAlive() || now + interval * 0.01f < nextUpdateTime) return;
-        mirrorCam!.Render();
-        RenderCount++;
+        // The camera rides on the mirror: while the mirror is hidden (any camera mode but the driver's seat)
+        // nobody sees its picture, so the schedule ticks on without drawing it.
+        if (mirrorCam!.gameObject.activeInHierarchy)
+        {
+            mirrorCam.Render();
+            RenderCount++;
+        }
         // Step the schedule by whole intervals so the rate holds at 30 a second; after a stall, start afresh.
         nextUpdateTime += interval;
         if (nextUpdateTime <= now) nextUpdateTime = now + interval;

@@ -53,6 +53,7 @@ public sealed class TireMarksRenderer : Behaviour
     [NonSerialized] public Vector2[] m_uvs = Array.Empty<Vector2>();
     [NonSerialized] public int[] m_triangles = Array.Empty<int>();
     [NonSerialized] public Vector2[] m_values = Array.Empty<Vector2>();
+    [NonSerialized] MeshRenderer? m_renderer;
 
     /// <summary>Quads written so far (including overwritten ones).</summary>
     public int segmentCount => m_segmentCount;
@@ -69,6 +70,7 @@ public sealed class TireMarksRenderer : Behaviour
             renderer.shadowCastingMode = ShadowCastingMode.Off;
             renderer.sharedMaterial = material;
         }
+        m_renderer = renderer;
         if (maxMarks < 10) maxMarks = 10;
 
         m_markArraySize = maxMarks;
@@ -221,6 +223,8 @@ public sealed class TireMarksRenderer : Behaviour
     {
         var m = m_mesh;
         if (m == null) return;
+        // Without a mark the ring is all collapsed quads: nothing to draw, so the renderer rests.
+        if (m_renderer != null) m_renderer.enabled = m_segmentCount > 0;
         m.vertices = m_vertices;
         m.normals = m_normals;
         m.tangents = m_tangents;
