@@ -1,4 +1,5 @@
 using Trayek.Engine.Physics;
+using Trayek.Testing;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -9,11 +10,10 @@ namespace Trayek.Tests;
 /// </summary>
 public class TownQueryTests
 {
-    record struct Answer(bool Hit, float Distance, Vector3 Point, Vector3 Normal, Collider? Collider, string Found);
 
-    static List<Func<Answer>> Queries()
+    static List<Func<QueryAnswer>> Queries()
     {
-        var list = new List<Func<Answer>>();
+        var list = new List<Func<QueryAnswer>>();
         var rng = new System.Random(11);
         float R() => (float)(rng.NextDouble() * 2.0 - 1.0);
         // Where the cars are: wheel-length rays, the traffic sensors' sphere casts and short look-aheads.
@@ -24,11 +24,11 @@ public class TownQueryTests
             for (int i = 0; i < 24; i++)
             {
                 var at = p + new Vector3(R() * 3f, 0.6f, R() * 6f);
-                list.Add(() => Ray(at, -Vector3.UnitY, 1.5f));
+                list.Add(() => QueryAnswer.Ray(at, -Vector3.UnitY, 1.5f));
             }
             var sensor = p + new Vector3(0f, 0.8f, 0f) + fwd * 3f;
-            list.Add(() => Sphere(sensor, 0.9f, fwd, 12f));
-            list.Add(() => Ray(sensor, fwd, 8f));
+            list.Add(() => QueryAnswer.Sphere(sensor, 0.9f, fwd, 12f));
+            list.Add(() => QueryAnswer.Ray(sensor, fwd, 8f));
         }
         // All over the town: tall rays down, long low rays, level sweeps, overlaps.
         for (float x = -950f; x <= 950f; x += 41f)
@@ -36,41 +36,23 @@ public class TownQueryTests
             {
                 var top = new Vector3(x + R() * 10f, 60f, z + R() * 10f);
                 float len = rng.NextDouble() < 0.3 ? float.PositiveInfinity : 120f;
-                list.Add(() => Ray(top, -Vector3.UnitY, len));
+                list.Add(() => QueryAnswer.Ray(top, -Vector3.UnitY, len));
             }
         for (int i = 0; i < 300; i++)
         {
             var from = new Vector3(R() * 950f, 1f + 6f * (float)rng.NextDouble(), R() * 700f);
             var dir = Vector3.Normalize(new Vector3(R(), -0.05f * (float)rng.NextDouble(), R()));
             float len = i % 3 == 0 ? float.PositiveInfinity : 30f + 200f * (float)rng.NextDouble();
-            list.Add(() => Ray(from, dir, len));
+            list.Add(() => QueryAnswer.Ray(from, dir, len));
             var sc = new Vector3(R() * 950f, 1.5f, R() * 700f);
             var sd = Vector3.Normalize(new Vector3(R(), 0f, R()));
             float radius = 0.5f + 1.5f * (float)rng.NextDouble();
-            list.Add(() => Sphere(sc, radius, sd, 40f));
+            list.Add(() => QueryAnswer.Sphere(sc, radius, sd, 40f));
             var oc = new Vector3(R() * 950f, 0.5f, R() * 700f);
             float size = 1f + 4f * (float)rng.NextDouble();
-            list.Add(() => Overlap(oc, size));
+            list.Add(() => QueryAnswer.Of(Engine.Physics.Physics.OverlapSphere(oc, size)));
         }
         return list;
-    }
-
-    static Answer Ray(Vector3 at, Vector3 dir, float len)
-    {
-        bool hit = Engine.Physics.Physics.Raycast(at, dir, out var h, len);
-        return new Answer(hit, h.distance, h.point, h.normal, h.collider, "");
-    }
-
-    static Answer Sphere(Vector3 at, float radius, Vector3 dir, float len)
-    {
-        bool hit = Engine.Physics.Physics.SphereCast(at, radius, dir, out var h, len);
-        return new Answer(hit, h.distance, h.point, h.normal, h.collider, "");
-    }
-
-    static Answer Overlap(Vector3 at, float radius)
-    {
-        var found = Engine.Physics.Physics.OverlapSphere(at, radius);
-        return new Answer(found.Length > 0, 0f, default, default, null, string.Join(",", found.Select(c => c.GetInstanceID())));
     }
 
     [Fact]
@@ -85,7 +67,7 @@ public class TownQueryTests
             var list = Queries();
             heldBefore = sys.held.Count;
             long before = sys.held.Released;
-            var held = new List<Answer>(list.Count);
+            var held = new List<QueryAnswer>(list.Count);
             foreach (var q in list) held.Add(q());
             releasedByQueries = sys.held.Released - before;
             sys.Flush();

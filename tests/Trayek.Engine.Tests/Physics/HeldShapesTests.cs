@@ -24,12 +24,11 @@ public class HeldShapesTests
         return mc;
     }
 
-    record struct Answer(bool Hit, float Distance, Vector3 Point, Vector3 Normal, Collider? Collider, string List);
 
     /// <summary>The queries, each aimed somewhere new so that it is the first to need its chunks.</summary>
-    static List<Func<Answer>> Queries()
+    static List<Func<QueryAnswer>> Queries()
     {
-        var list = new List<Func<Answer>>();
+        var list = new List<Func<QueryAnswer>>();
         var rng = new System.Random(7);
         float R() => (float)(rng.NextDouble() * 2.0 - 1.0);
         for (int i = 0; i < 60; i++)
@@ -37,21 +36,21 @@ public class HeldShapesTests
             var at = new Vector3(R() * 420f, 12f, R() * 420f);
             float len = i % 3 == 0 ? float.PositiveInfinity : 9f + 10f * (float)rng.NextDouble();
             var down = Vector3.Normalize(new Vector3(R() * 0.2f, -1f, R() * 0.2f));
-            list.Add(() => Ray(at, down, len));
+            list.Add(() => QueryAnswer.Ray(at, down, len));
             // Long, low rays across many chunks, from beyond the mesh's edge as well.
             var from = new Vector3(R() * 600f, 6f + 4f * R(), R() * 600f);
             var to = new Vector3(R() * 400f, -1f, R() * 400f);
             float far = i % 2 == 0 ? float.PositiveInfinity : (to - from).Length() * 1.2f;
-            list.Add(() => Ray(from, Vector3.Normalize(to - from), far));
+            list.Add(() => QueryAnswer.Ray(from, Vector3.Normalize(to - from), far));
             var sc = new Vector3(R() * 420f, 8f, R() * 420f);
             float radius = 0.3f + 2f * (float)rng.NextDouble();
             var sd = Vector3.Normalize(new Vector3(R(), -1.5f, R()));
-            list.Add(() => Sphere(sc, radius, sd, 20f));
+            list.Add(() => QueryAnswer.Sphere(sc, radius, sd, 20f));
             // Level sweeps above the hills' tops: only the sphere's rim reaches the ground.
             var lc = new Vector3(R() * 420f, 4.5f, R() * 420f);
             var ld = Vector3.Normalize(new Vector3(R(), 0f, R()));
             float lr = 2f + 2f * (float)rng.NextDouble();
-            list.Add(() => Sphere(lc, lr, ld, 60f));
+            list.Add(() => QueryAnswer.Sphere(lc, lr, ld, 60f));
             var oc = new Vector3(R() * 420f, 1f, R() * 420f);
             float size = 2f + 3f * (float)rng.NextDouble();
             bool round = i % 2 == 0;
@@ -63,30 +62,18 @@ public class HeldShapesTests
         return list;
     }
 
-    static Answer Ray(Vector3 at, Vector3 dir, float len)
-    {
-        bool hit = Engine.Physics.Physics.Raycast(at, dir, out var h, len);
-        return new Answer(hit, h.distance, h.point, h.normal, h.collider, "");
-    }
-
-    static Answer Sphere(Vector3 at, float radius, Vector3 dir, float len)
-    {
-        bool hit = Engine.Physics.Physics.SphereCast(at, radius, dir, out var h, len);
-        return new Answer(hit, h.distance, h.point, h.normal, h.collider, "");
-    }
-
-    static Answer Overlaps(Vector3 at, float size, bool sphere)
+    static QueryAnswer Overlaps(Vector3 at, float size, bool sphere)
     {
         var found = sphere
             ? Engine.Physics.Physics.OverlapSphere(at, size)
             : Engine.Physics.Physics.OverlapBox(at, new Vector3(size, 1.5f, size * 0.5f), Quaternion.Euler(0f, 30f, 0f));
-        return new Answer(found.Length > 0, 0f, default, default, null, string.Join(",", found.Select(c => c.name)));
+        return QueryAnswer.Of(found);
     }
 
-    static Answer All(Vector3 at, Vector3 dir, float len)
+    static QueryAnswer All(Vector3 at, Vector3 dir, float len)
     {
         var hits = Engine.Physics.Physics.RaycastAll(at, dir, len);
-        return new Answer(hits.Length > 0, 0f, default, default, null,
+        return new QueryAnswer(hits.Length > 0, 0f, default, default, null,
             string.Join(";", hits.OrderBy(h => h.distance).Select(h => $"{h.collider!.name}@{h.distance:R}")));
     }
 
@@ -102,7 +89,7 @@ public class HeldShapesTests
         PhysicsFixture.Box("Shed", new Vector3(-60f, 2f, 80f), new Vector3(6f, 4f, 9f), body: false);
 
         var queries = Queries();
-        var held = new List<Answer>();
+        var held = new List<QueryAnswer>();
         foreach (var q in queries)
         {
             held.Add(q());
