@@ -39,7 +39,8 @@ internal sealed class HeldShapes
     readonly List<Chunk> all = new();
     readonly List<Chunk> wide = new();
     readonly Dictionary<long, List<Chunk>> grid = new();
-    readonly Dictionary<long, List<RigidBodyShape>> cells = new();
+    readonly Dictionary<long, List<int>> cells = new();
+    JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
     readonly List<long> cellOrder = new();
     readonly List<Chunk> due = new();
     int live;
@@ -63,23 +64,24 @@ internal sealed class HeldShapes
     {
         var ori = p.body.Orientation;
         var pos = p.body.Position;
+        if (boxes.Length < shapes.Count) boxes = new JBoundingBox[shapes.Count];
         for (int i = 0; i < shapes.Count; i++)
         {
-            shapes[i].CalculateBoundingBox(ori, pos, out var bb);
-            var c = (bb.Min + bb.Max) * 0.5f;
+            shapes[i].CalculateBoundingBox(ori, pos, out boxes[i]);
+            var c = (boxes[i].Min + boxes[i].Max) * 0.5f;
             long key = Key(CellOf(c.X), CellOf(c.Z));
-            if (!cells.TryGetValue(key, out var list)) { list = new List<RigidBodyShape>(); cells[key] = list; cellOrder.Add(key); }
-            list.Add(shapes[i]);
+            if (!cells.TryGetValue(key, out var list)) { list = new List<int>(); cells[key] = list; cellOrder.Add(key); }
+            list.Add(i);
         }
         for (int k = 0; k < cellOrder.Count; k++)
         {
-            var arr = cells[cellOrder[k]].ToArray();
-            JBoundingBox box = default;
+            var list = cells[cellOrder[k]];
+            var arr = new RigidBodyShape[list.Count];
+            var box = boxes[list[0]];
             for (int i = 0; i < arr.Length; i++)
             {
-                arr[i].CalculateBoundingBox(ori, pos, out var bb);
-                if (i == 0) box = bb;
-                else JBoundingBox.CreateMerged(box, bb, out box);
+                arr[i] = shapes[list[i]];
+                JBoundingBox.CreateMerged(box, boxes[list[i]], out box);
             }
             var chunk = new Chunk { proxy = p, gen = p.holdGen, shapes = arr, box = box };
             all.Add(chunk);
@@ -91,8 +93,8 @@ internal sealed class HeldShapes
                 for (int z = z0; z <= z1; z++)
                 {
                     long key = Key(x, z);
-                    if (!grid.TryGetValue(key, out var list)) { list = new List<Chunk>(); grid[key] = list; }
-                    list.Add(chunk);
+                    if (!grid.TryGetValue(key, out var filed)) { filed = new List<Chunk>(); grid[key] = filed; }
+                    filed.Add(chunk);
                 }
         }
         cells.Clear();
