@@ -14,7 +14,7 @@ public class TrafficSceneTests
         public int RearEnd;
         public string? Last;
 
-        protected override void OnCollisionEnter(Collision collision)
+        protected internal override void OnCollisionEnter(Collision collision)
         {
             var other = collision.rigidbody?.gameObject;
             if (other == null || !other.CompareTag(Tags.Car) || other.GetComponent<CarAIController>() == null) return;

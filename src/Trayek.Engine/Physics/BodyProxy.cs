@@ -27,6 +27,8 @@ internal sealed class BodyProxy
     public readonly List<RigidBodyShape> parkedShapes = new();
     public int parkedTriggers;
     public bool restorePending;
+    /// <summary>Chunks of this body's triangles still held out of the world, and the build they belong to.</summary>
+    public int heldChunks, holdGen;
     /// <summary>Velocities going into the last step, before the solver answered any contact.</summary>
     public Vector3 preVelocity, preAngularVelocity;
 
@@ -56,6 +58,8 @@ internal sealed class BodyProxy
     public void MarkPoseDirty()
     {
         if (removed) return;
+        // Held chunks go in where the body stands now, so they move with it.
+        if (heldChunks > 0) sys.held.ReleaseOf(this);
         poseDirty = true;
         sys.QueueProxy(this);
     }
@@ -98,6 +102,8 @@ internal sealed class BodyProxy
         shapesDirty = false;
         restorePending = false;
         parkedShapes.Clear();
+        holdGen++;
+        heldChunks = 0;
         for (int i = 0; i < colliders.Count; i++) sys.ForgetShapes(colliders[i]);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var rootPos = root.position;
@@ -164,6 +170,11 @@ internal sealed class BodyProxy
         // Scenery sleeps before its shapes go in, so the broad phase files them without testing each for overlaps.
         if (rb == null && body.IsActive) body.SetActivationState(false);
         if (solids.Count > 0) body.AddShapes(solids, MassInertiaUpdateMode.Preserve);
+        if (others.Count > 0 && triggers == 0 && sys.holdFar && HeldShapes.Holds(this, others.Count))
+        {
+            sys.held.Hold(this, others);
+            others.Clear();
+        }
         if (others.Count > 0) body.AddShapes(others, MassInertiaUpdateMode.Preserve);
         if (rb != null)
         {
@@ -192,6 +203,7 @@ internal sealed class BodyProxy
     /// <summary>Takes the shapes of a static body's collider out of the world and keeps them.</summary>
     public void Park(Collider c)
     {
+        if (heldChunks > 0) sys.held.ReleaseOf(this);
         parkedOwner = c;
         parkedShapes.Clear();
         parkedShapes.AddRange(c.shapes);

@@ -51,7 +51,8 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            system?.Flush();
+            system?.FlushNear();
+            if (proxy is { heldChunks: > 0 } p) p.sys.held.ReleaseOf(p);
             var b = new Bounds(transform.position, Vector3.Zero);
             bool first = true;
             for (int i = 0; i < shapes.Count; i++)

@@ -42,13 +42,13 @@ public static class Physics
     }
 
     /// <summary>Pushes pending collider and transform changes into the simulation (queries do this themselves).</summary>
-    public static void SyncTransforms() => PhysicsSystem.Active?.Flush();
+    public static void SyncTransforms() => PhysicsSystem.Active?.FlushNear();
 
     static QueryRunner? Queries()
     {
         var sys = PhysicsSystem.Active;
         if (sys == null) return null;
-        sys.Flush();
+        sys.FlushNear();
         return sys.queries;
     }
 

@@ -21,6 +21,9 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly Dictionary<ulong, Collider> shapeOwners = new();
     internal readonly List<BodyProxy> movingProxies = new();
     internal readonly WheelGround wheelGround = new();
+    internal readonly HeldShapes held;
+    /// <summary>True while pending bodies are brought up to date by a query or a step: large static meshes are held in chunks.</summary>
+    internal bool holdFar;
     readonly HashSet<BodyProxy> allProxies = new();
     internal bool writingBack;
     readonly List<BodyProxy> dirty = new();
@@ -42,7 +45,8 @@ public sealed class PhysicsSystem : EngineSystem
         var filters = new PhysicsFilters(contacts);
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
-        queries = new QueryRunner(world, wheelGround);
+        held = new HeldShapes(this);
+        queries = new QueryRunner(world, wheelGround) { held = held };
         // Two bodies that are not dynamic never touch, so their shape pairs are kept out of the broad
         // phase; otherwise the town's meshes give tens of thousands of pairs the narrow phase walks every
         // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
@@ -82,7 +86,8 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Flush();
+        FlushNear();
+        if (held.Count > 0) held.NearBodies(movingProxies, dt);
         if (regroupPending) RegroupTree();
         var g = Physics.gravity;
         if (!float.IsFinite(g.X) || !float.IsFinite(g.Y) || !float.IsFinite(g.Z)) g = Vector3.Zero;
@@ -428,6 +433,8 @@ public sealed class PhysicsSystem : EngineSystem
 
     void DestroyProxy(BodyProxy p)
     {
+        p.holdGen++;
+        p.heldChunks = 0;
         for (int i = 0; i < p.colliders.Count; i++) ForgetShapes(p.colliders[i]);
         AdjustTriggerShapes(-p.triggerShapes);
         p.triggerShapes = 0;
@@ -436,22 +443,40 @@ public sealed class PhysicsSystem : EngineSystem
         if (!world.IsDisposed) world.Remove(p.body);
     }
 
-    /// <summary>Pushes pending collider, shape and pose changes into the world.</summary>
+    /// <summary>Pushes pending collider, shape and pose changes into the world, every held chunk too.</summary>
     internal void Flush()
+    {
+        FlushPending(false);
+        held.ReleaseAll();
+    }
+
+    /// <summary>
+    /// Pushes pending changes into the world but holds the chunks of large new static meshes: each query
+    /// and step lets in the chunks it can reach (see <see cref="HeldShapes"/>).
+    /// </summary>
+    internal void FlushNear() => FlushPending(true);
+
+    void FlushPending(bool hold)
     {
         if (dirty.Count == 0 && colliderChecks.Count == 0) return;
         CheckColliders();
         int shapesBefore = shapeOwners.Count;
-        for (int i = 0; i < dirty.Count; i++)
+        holdFar = hold;
+        try
         {
-            var p = dirty[i];
-            p.queued = false;
-            BringUpToDate(p);
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var p = dirty[i];
+                p.queued = false;
+                BringUpToDate(p);
+            }
         }
+        finally { holdFar = false; }
         dirty.Clear();
         // A town's worth of triangles went in one after another, in the order they were built: the tree
-        // is regrouped at the next step (not inside a query that may be the scene's first frame).
-        if (shapeOwners.Count - shapesBefore >= RegroupAfterShapes) regroupPending = true;
+        // is regrouped at the next step (not inside a query that may be the scene's first frame). Chunks
+        // let in step by step go in by place, which the tree's own balancing keeps in good shape.
+        if (shapeOwners.Count - shapesBefore >= RegroupAfterShapes && held.Count == 0) regroupPending = true;
     }
 
     bool regroupPending;

@@ -16,6 +16,8 @@ internal sealed class QueryRunner
     readonly WheelGround ground;
     /// <summary>Wheel rays test the shapes gathered around their body (off: they walk the tree, for comparison).</summary>
     internal bool nearGround = true;
+    /// <summary>Chunks of static meshes not yet in the world; each query first lets in those it can reach.</summary>
+    internal HeldShapes? held;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -107,6 +109,7 @@ internal sealed class QueryRunner
         IDynamicTreeProxy? proxy = null;
         JVector normal = default;
         float lambda = 0f;
+        held?.NearRay(origin, dir, maxDistance);
         // A wheel's ray tests what lies around its body, gathered once for a stretch of road.
         if (wheelMode && ignoreOne != null && nearGround)
             ok = ground.RayCast(world.DynamicTree, ignoreOne, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
@@ -212,6 +215,7 @@ internal sealed class QueryRunner
 
     void Collect(Vector3 origin, Vector3 dir, float maxDistance)
     {
+        held?.NearRay(origin, dir, maxDistance);
         if (float.IsPositiveInfinity(maxDistance)) world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out _, out _, out _);
         else world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out _, out _, out _);
     }
@@ -224,6 +228,7 @@ internal sealed class QueryRunner
         float dist = MathF.Min(maxDistance, SweepLimit);
         var pos = origin.ToJ();
         var sweep = (direction * dist).ToJ();
+        held?.NearRay(origin, direction, dist, radius);
         if (!world.DynamicTree.SweepCastSphere(radius, pos, sweep, 1f, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
         var c = ColliderTriangle.OwnerOf(proxy);
         if (c == null) return false;
@@ -265,6 +270,7 @@ internal sealed class QueryRunner
         Setup(layerMask, Triggers(q), false, ignore);
         candidates.Clear();
         var bb = new JBoundingBox(min.ToJ(), max.ToJ());
+        held?.NearBox(min, max);
         world.DynamicTree.Query(candidates, bb);
         var ori = orientation.ToJ();
         var pos = center.ToJ();

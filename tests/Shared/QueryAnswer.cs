@@ -1,0 +1,22 @@
+using Trayek.Engine.Physics;
+
+namespace Trayek.Testing;
+
+/// <summary>What one physics query answered, comparable as a whole: hit, distance, point, normal, collider, colliders found.</summary>
+public readonly record struct QueryAnswer(bool Hit, float Distance, Vector3 Point, Vector3 Normal, Collider? Collider, string Found)
+{
+    public static QueryAnswer Ray(Vector3 at, Vector3 dir, float len)
+    {
+        bool hit = Engine.Physics.Physics.Raycast(at, dir, out var h, len);
+        return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
+    }
+
+    public static QueryAnswer Sphere(Vector3 at, float radius, Vector3 dir, float len)
+    {
+        bool hit = Engine.Physics.Physics.SphereCast(at, radius, dir, out var h, len);
+        return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
+    }
+
+    /// <summary>The colliders found, by instance id in the order they came.</summary>
+    public static QueryAnswer Of(Collider[] found) => new(found.Length > 0, 0f, default, default, null, string.Join(",", found.Select(c => c.GetInstanceID())));
+}
