@@ -116,6 +116,7 @@ public sealed class PhysicsSystem : EngineSystem
             p.preAngularVelocity = p.body.AngularVelocity.ToV();
         }
         world.Step(dt, !SingleThreaded);
+        wheelGround.MovingMoved();
         StepCount++;
 
         writingBack = true;
@@ -565,6 +566,7 @@ public sealed class PhysicsSystem : EngineSystem
                 {
                     p.SyncPose();
                     if (p.IsStatic) wheelGround.StaticsMoved();
+                    else wheelGround.MovingMoved();
                 }
                 if (p.restorePending) p.RestoreShapes();
             }

@@ -10,7 +10,7 @@ namespace Trayek.Engine.Physics;
 /// ray under a wheel walks hundreds of its boxes to reach the two road triangles it hits. Here each body
 /// keeps the static shapes whose boxes touch a box a few metres around its wheels, gathered with one tree
 /// query and kept until a ray leaves that box or any static shape changes; shapes of moving bodies are
-/// taken from the list of moving bodies each time. Each candidate is tested as the tree tests it (its
+/// filed by the cells their tree boxes touch, again after every step. Each candidate is tested as the tree tests it (its
 /// box in the tree, the filters, then the shape), and the nearest accepted hit wins, so the result is the
 /// tree's. Main thread only.
 /// </summary>
@@ -61,6 +61,7 @@ internal sealed class WheelGround
     /// <summary>A shape of a moving (dynamic or kinematic) body went into the world.</summary>
     public void MovingCame(RigidBodyShape s)
     {
+        movingFiled = false;
         if (movingAt.ContainsKey(s)) return;
         movingAt.Add(s, movingShapes.Count);
         movingShapes.Add(s);
@@ -69,13 +70,92 @@ internal sealed class WheelGround
     /// <summary>A shape of a moving body is going out of the world.</summary>
     public void MovingWent(RigidBodyShape s)
     {
+        movingFiled = false;
         if (!movingAt.Remove(s, out int i)) return;
         int last = movingShapes.Count - 1;
         if (i != last) { movingShapes[i] = movingShapes[last]; movingAt[movingShapes[i]] = i; }
         movingShapes.RemoveAt(last);
     }
 
-    public void Clear() { near.Clear(); movingShapes.Clear(); movingAt.Clear(); generation++; }
+    public void Clear() { near.Clear(); movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
+
+    /// <summary>The tree's boxes of moving shapes may have changed (a step ran, or a moving body was placed).</summary>
+    public void MovingMoved() => movingFiled = false;
+
+    // Moving shapes filed by the square cells their tree boxes touch (by index in movingShapes), so a ray
+    // tests only those near it; rebuilt on the first ray after anything moved.
+    const float MovingCell = 8f;
+    const int MovingWideCells = 16;
+    const float FileSlack = 0.05f;
+    bool movingFiled;
+    readonly Dictionary<long, List<int>> movingGrid = new();
+    readonly List<List<int>> spareLists = new();
+    readonly List<int> movingWide = new();
+    readonly List<int> candidates = new();
+
+    static int MovingCellOf(float v) => (int)Math.Clamp(MathF.Floor(v / MovingCell), -1e6f, 1e6f);
+    static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    void FileMoving(DynamicTree tree)
+    {
+        foreach (var list in movingGrid.Values) { list.Clear(); spareLists.Add(list); }
+        movingGrid.Clear();
+        movingWide.Clear();
+        for (int i = 0; i < movingShapes.Count; i++)
+        {
+            int node = ((IDynamicTreeProxy)movingShapes[i]).NodePtr;
+            if (node < 0) continue;
+            var b = tree.Nodes[node].ExpandedBox;
+            if (!float.IsFinite(b.Min.X + b.Min.Z + b.Max.X + b.Max.Z)) { movingWide.Add(i); continue; }
+            // A little slack, far above rounding, so a ray grazing the box is never filed away from it.
+            int x0 = MovingCellOf(b.Min.X - FileSlack), x1 = MovingCellOf(b.Max.X + FileSlack);
+            int z0 = MovingCellOf(b.Min.Z - FileSlack), z1 = MovingCellOf(b.Max.Z + FileSlack);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MovingWideCells) { movingWide.Add(i); continue; }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = CellKey(x, z);
+                    if (!movingGrid.TryGetValue(key, out var list))
+                    {
+                        if (spareLists.Count > 0) { list = spareLists[^1]; spareLists.RemoveAt(spareLists.Count - 1); }
+                        else list = new List<int>();
+                        movingGrid[key] = list;
+                    }
+                    list.Add(i);
+                }
+        }
+        movingFiled = true;
+        filedTree = tree;
+    }
+
+    DynamicTree? filedTree;
+
+    // The moving shapes whose boxes may meet the segment, in the order of movingShapes (so ties are settled
+    // as the full list settles them), each once.
+    void MovingNear(DynamicTree tree, in JBoundingBox seg)
+    {
+        if (!movingFiled || !ReferenceEquals(filedTree, tree)) FileMoving(tree);
+        candidates.Clear();
+        candidates.AddRange(movingWide);
+        int x0 = MovingCellOf(seg.Min.X), x1 = MovingCellOf(seg.Max.X), z0 = MovingCellOf(seg.Min.Z), z1 = MovingCellOf(seg.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MovingWideCells || !float.IsFinite(seg.Min.X + seg.Max.X + seg.Min.Z + seg.Max.Z))
+        {
+            candidates.Clear();
+            for (int i = 0; i < movingShapes.Count; i++) candidates.Add(i);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (movingGrid.TryGetValue(CellKey(x, z), out var list)) candidates.AddRange(list);
+        if (candidates.Count > 1)
+        {
+            candidates.Sort();
+            int w = 1;
+            for (int i = 1; i < candidates.Count; i++)
+                if (candidates[i] != candidates[w - 1]) candidates[w++] = candidates[i];
+            candidates.RemoveRange(w, candidates.Count - w);
+        }
+    }
 
     // The current ray.
     DynamicTree? tree;
@@ -121,7 +201,8 @@ internal sealed class WheelGround
         best = default;
         best.Lambda = maxLambda;
         hit = false;
-        for (int i = 0; i < movingShapes.Count; i++) Test(movingShapes[i]);
+        MovingNear(tree, seg);
+        for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
         var statics = n.statics;
         for (int i = 0; i < statics.Count; i++) Test(statics[i]);
         bool any = hit;

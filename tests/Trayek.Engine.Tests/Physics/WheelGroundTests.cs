@@ -113,4 +113,41 @@ public class WheelGroundTests
         // The gathered sets served many rays each (this fan reaches wider than a car's wheels): the short cut was taken.
         Assert.InRange(gathers, 1, raysBefore / 10);
     }
+
+    [Fact]
+    public void Wheel_rays_find_the_moving_bodies_the_tree_finds_wherever_they_stand()
+    {
+        var sys = new PhysicsSystem();
+        using var e = new TestEngine(sys);
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Primitives.Plane(20, 120f);
+        // Crates in a ring around the car, on and across the borders of the cells moving shapes are filed in,
+        // and a long kinematic plank over several cells.
+        var crates = new List<GameObject>();
+        for (int i = 0; i < 90; i++)
+        {
+            float a = i * 0.37f, r = 1.5f + (i % 9) * 0.9f;
+            crates.Add(PhysicsFixture.Box("Crate" + i, new Vector3(MathF.Cos(a) * r, 0.4f, MathF.Sin(a) * r), new Vector3(0.7f, 0.6f, 0.7f)));
+        }
+        crates.Add(PhysicsFixture.Box("OnBorder", new Vector3(8f, 0.4f, -8f), new Vector3(0.6f, 0.6f, 0.6f)));
+        var plank = PhysicsFixture.Box("Plank", new Vector3(0f, 0.3f, 0f), new Vector3(30f, 0.2f, 0.8f));
+        plank.GetComponent<Rigidbody>()!.isKinematic = true;
+        var car = PhysicsFixture.Box("Car", new Vector3(0f, 1.6f, 0f), new Vector3(1.8f, 0.5f, 4f)).GetComponent<Rigidbody>()!;
+        car.isKinematic = true;
+        e.Frames(3, 0.02f);
+
+        var names = new HashSet<string>();
+        int hits = 0;
+        for (int step = 0; step < 5; step++)
+        {
+            car.transform.position = new Vector3(step * 2.3f - 4f, 1.6f, step * -1.7f + 3f);
+            e.Frames(1, 0.02f);
+            hits += CompareAround(sys, car, names);
+            // A crate put under the car between steps is found at once.
+            crates[step].transform.position = car.transform.position + new Vector3(0.8f, -1.1f, 1.3f);
+            hits += CompareUnderWheels(sys, car, names);
+        }
+        Assert.True(hits > 1000, $"{hits} hits");
+        Assert.Contains("Plank", names);
+        Assert.True(names.Count(n => n.StartsWith("Crate", StringComparison.Ordinal)) >= 20, string.Join(", ", names));
+    }
 }
