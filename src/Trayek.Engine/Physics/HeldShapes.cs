@@ -56,8 +56,8 @@ internal sealed class HeldShapes
     /// <summary>True when a mesh of this many triangles on this body is cut into held chunks.</summary>
     public static bool Holds(BodyProxy p, int shapes) => p.IsStatic && shapes >= MinShapes;
 
-    static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / Cell), -1e6f, 1e6f);
-    static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    static int CellOf(float v) => GroundCells.Of(v, Cell);
+    static long Key(int x, int z) => GroundCells.Key(x, z);
 
     /// <summary>Takes the shapes of a static body (placed, not yet in the world) and holds them in chunks.</summary>
     public void Hold(BodyProxy p, List<RigidBodyShape> shapes)

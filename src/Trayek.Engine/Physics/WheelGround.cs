@@ -93,8 +93,8 @@ internal sealed class WheelGround
     readonly List<int> movingWide = new();
     readonly List<int> candidates = new();
 
-    static int MovingCellOf(float v) => (int)Math.Clamp(MathF.Floor(v / MovingCell), -1e6f, 1e6f);
-    static long CellKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+    static int MovingCellOf(float v) => GroundCells.Of(v, MovingCell);
+    static long CellKey(int x, int z) => GroundCells.Key(x, z);
 
     void FileMoving(DynamicTree tree)
     {
@@ -125,16 +125,13 @@ internal sealed class WheelGround
                 }
         }
         movingFiled = true;
-        filedTree = tree;
     }
-
-    DynamicTree? filedTree;
 
     // The moving shapes whose boxes may meet the segment, in the order of movingShapes (so ties are settled
     // as the full list settles them), each once.
     void MovingNear(DynamicTree tree, in JBoundingBox seg)
     {
-        if (!movingFiled || !ReferenceEquals(filedTree, tree)) FileMoving(tree);
+        if (!movingFiled) FileMoving(tree);
         candidates.Clear();
         candidates.AddRange(movingWide);
         int x0 = MovingCellOf(seg.Min.X), x1 = MovingCellOf(seg.Max.X), z0 = MovingCellOf(seg.Min.Z), z1 = MovingCellOf(seg.Max.Z);

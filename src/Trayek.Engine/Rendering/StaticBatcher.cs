@@ -319,7 +319,7 @@ internal static class StaticBatcher
         {
             int r = Find(parent, t[i]);
             if (MiddleExtent(max[r] - min[r]) < SmallPart) { changed = true; continue; }
-            if (shell[r] && winding[r] != 0 && count[r] > 2 * BitCount(sides[r]))
+            if (shell[r] && winding[r] != 0 && count[r] > 2 * System.Numerics.BitOperations.PopCount((uint)sides[r]))
             {
                 changed = true;
                 if (boxed[r]) continue;
@@ -374,8 +374,6 @@ internal static class StaticBatcher
     }
 
     static float Axis(Vector3 p, int axis) => axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
-
-    static int BitCount(int x) => System.Numerics.BitOperations.PopCount((uint)x);
 
     // One side of a box as two triangles wound like the part's own triangles.
     static void SideQuad(List<Vector3> fv, List<Vector3> fn, List<Vector2> fu, List<Color> fc, List<int> ft, bool colours, Color colour,

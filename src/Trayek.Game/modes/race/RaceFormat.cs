@@ -26,7 +26,7 @@ public static class RaceFormat
         int minutes = (int)Math.Floor(t / 60.0);
         int seconds = (int)Math.Floor(t % 60.0);
         int hundredths = (int)Math.Floor((t - whole) * 100.0);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", minutes, seconds, hundredths);
+        return Hundredths(minutes * 6000L + seconds * 100 + hundredths);
     }
 
     /// <summary>Race times the clock shows are made ahead for this many seconds (under a megabyte).</summary>
@@ -53,5 +53,5 @@ public static class RaceFormat
         return table;
     }
 
-    static string Hundredths(int h) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", h / 6000, h / 100 % 60, h % 100);
+    static string Hundredths(long h) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}.{2:00}", h / 6000, h / 100 % 60, h % 100);
 }
