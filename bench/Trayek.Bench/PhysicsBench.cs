@@ -135,6 +135,9 @@ public static class PhysicsBench
                     wheels.Add(wc);
                 }
             }
+            // The whole ground goes into the world now, as on the bare side: a large mesh is otherwise let in
+            // chunk by chunk as bodies come near, which would give this side a smaller tree to work with.
+            sys.Flush();
         }
 
         public void Step()

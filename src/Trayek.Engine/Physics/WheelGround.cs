@@ -175,8 +175,10 @@ internal sealed class WheelGround
         used = true;
         var end = origin + dir * maxLambda;
         var seg = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
+        bool fresh = false;
         if (!near.TryGetValue(own, out var sets))
         {
+            fresh = true;
             // Bodies come and go with their scenes: forget them all now and then.
             if (near.Count > movingShapes.Count + 64) near.Clear();
             sets = new Near[SetsPerBody];
@@ -191,6 +193,10 @@ internal sealed class WheelGround
             n = sets[0];
             for (int i = 1; i < sets.Length; i++) if (sets[i].used < n.used) n = sets[i];
             Gather(tree, n, seg);
+            // A new body's other sets get room for twice what its first one holds, so that later gathers
+            // along the road do not grow their lists step by step.
+            if (fresh)
+                for (int i = 0; i < sets.Length; i++) sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
         }
         n.used = ++clock;
 
