@@ -41,8 +41,15 @@ public static class PhysicsBench
         Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
         Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays, suspension and tire friction by hand");
         Console.WriteLine("goal: ratio <= 1.3; before (this bench on the layer as it stood, three runs), mean / p99: 1 body 1.07-1.13 / 1.03-1.14, 40 bodies 1.56-1.67 / 1.48-1.89, 200 bodies 1.74-1.90 / 1.57-2.44");
-        // Both sides run once unmeasured first, long enough for the JIT to finish its optimised code.
-        Measure(40, 400, 2, multi);
+        // Both sides run unmeasured first, on fresh worlds again and again for two seconds. Our assemblies
+        // and Jitter2 ship precompiled code, which the runtime replaces with optimised code only once a method
+        // has run a while and no new code was compiled for 100 ms: after one short round, some methods of
+        // either side were still on their precompiled code in some runs, and the ratio at 40 bodies jumped
+        // between 1.1 and 2.4 from run to run. (Fresh worlds, because bodies driven to and fro for many
+        // thousand steps drift off their ground in the end.)
+        long warmUntil = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
+        do Measure(40, 400, 2, multi);
+        while (Stopwatch.GetTimestamp() < warmUntil);
         Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   allocation   speed m/s and height m at the end, ours / bare");
         foreach (int n in new[] { 1, 40, 200 })
         {
@@ -59,6 +66,11 @@ public static class PhysicsBench
         var ours = new Ours(n, multi);
         using var bare = new Bare(n, multi);
         for (int i = 0; i < 100; i++) { ours.Step(); bare.Step(); }
+        // Building two worlds of 20,000 triangles leaves garbage (and the last case's worlds): collect it now,
+        // so that no collection falls into the measured steps of one side.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var tOurs = new double[steps];
         var tBare = new double[steps];
         long bytes = 0;

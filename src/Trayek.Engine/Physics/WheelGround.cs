@@ -27,12 +27,19 @@ internal sealed class WheelGround
         public int generation = -1;
         public int used;
         public readonly List<RigidBodyShape> statics = new();
+        /// <summary>Each static's world box as gathered, beside it: most are ruled out by a look at these alone.</summary>
+        public JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
     }
+
+    /// <summary>Slack on the quick look at a gathered box, far above rounding.</summary>
+    const float BoxSlack = 1e-3f;
 
     /// <summary>Sets kept per body: one for each of its wheels, as far as a long bus's wheels lie apart.</summary>
     const int SetsPerBody = 6;
 
     readonly Dictionary<Rigidbody, Near[]> near = new(ReferenceEqualityComparer.Instance);
+    Rigidbody? lastOwn;
+    Near[]? lastSets;
     readonly List<RigidBodyShape> movingShapes = new();
     readonly Dictionary<RigidBodyShape, int> movingAt = new(ReferenceEqualityComparer.Instance);
     int clock;
@@ -77,7 +84,7 @@ internal sealed class WheelGround
         movingShapes.RemoveAt(last);
     }
 
-    public void Clear() { near.Clear(); movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
+    public void Clear() { near.Clear(); lastOwn = null; lastSets = null; movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
 
     /// <summary>The tree's boxes of moving shapes may have changed (a step ran, or a moving body was placed).</summary>
     public void MovingMoved() => movingFiled = false;
@@ -92,6 +99,8 @@ internal sealed class WheelGround
     readonly List<List<int>> spareLists = new();
     readonly List<int> movingWide = new();
     readonly List<int> candidates = new();
+    bool candidatesKept;
+    (int x0, int x1, int z0, int z1) keptCells;
 
     static int MovingCellOf(float v) => GroundCells.Of(v, MovingCell);
     static long CellKey(int x, int z) => GroundCells.Key(x, z);
@@ -131,16 +140,21 @@ internal sealed class WheelGround
     // as the full list settles them), each once.
     void MovingNear(DynamicTree tree, in JBoundingBox seg)
     {
-        if (!movingFiled) FileMoving(tree);
-        candidates.Clear();
-        candidates.AddRange(movingWide);
+        if (!movingFiled) { FileMoving(tree); candidatesKept = false; }
         int x0 = MovingCellOf(seg.Min.X), x1 = MovingCellOf(seg.Max.X), z0 = MovingCellOf(seg.Min.Z), z1 = MovingCellOf(seg.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MovingWideCells || !float.IsFinite(seg.Min.X + seg.Max.X + seg.Min.Z + seg.Max.Z))
         {
+            candidatesKept = false;
             candidates.Clear();
             for (int i = 0; i < movingShapes.Count; i++) candidates.Add(i);
             return;
         }
+        // The wheels of one body mostly ask about the same cells one after another: same cells, same list.
+        if (candidatesKept && x0 == keptCells.x0 && x1 == keptCells.x1 && z0 == keptCells.z0 && z1 == keptCells.z1) return;
+        candidatesKept = true;
+        keptCells = (x0, x1, z0, z1);
+        candidates.Clear();
+        candidates.AddRange(movingWide);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 if (movingGrid.TryGetValue(CellKey(x, z), out var list)) candidates.AddRange(list);
@@ -176,7 +190,9 @@ internal sealed class WheelGround
         var end = origin + dir * maxLambda;
         var seg = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
         bool fresh = false;
-        if (!near.TryGetValue(own, out var sets))
+        // A body's wheels cast one after another: the last body's sets are at hand.
+        var sets = ReferenceEquals(own, lastOwn) ? lastSets : null;
+        if (sets == null && !near.TryGetValue(own, out sets))
         {
             fresh = true;
             // Bodies come and go with their scenes: forget them all now and then.
@@ -185,6 +201,8 @@ internal sealed class WheelGround
             for (int i = 0; i < sets.Length; i++) sets[i] = new Near();
             near.Add(own, sets);
         }
+        lastOwn = own;
+        lastSets = sets;
         Near? n = null;
         for (int i = 0; i < sets.Length && n == null; i++)
             if (sets[i].generation == generation && Inside(seg, sets[i].box)) n = sets[i];
@@ -196,7 +214,11 @@ internal sealed class WheelGround
             // A new body's other sets get room for twice what its first one holds, so that later gathers
             // along the road do not grow their lists step by step.
             if (fresh)
-                for (int i = 0; i < sets.Length; i++) sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
+                for (int i = 0; i < sets.Length; i++)
+                {
+                    int room = sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
+                    if (sets[i].boxes.Length < room) Array.Resize(ref sets[i].boxes, room);
+                }
         }
         n.used = ++clock;
 
@@ -206,8 +228,19 @@ internal sealed class WheelGround
         hit = false;
         MovingNear(tree, seg);
         for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
+        // A ray hits a shape only inside the shape's own box, so a static whose box misses the box around
+        // the whole ray cannot be hit; the others are tested as the tree tests them. A static's box stays as
+        // gathered while the set is current (the shape has not moved, come or gone).
         var statics = n.statics;
-        for (int i = 0; i < statics.Count; i++) Test(statics[i]);
+        var boxes = n.boxes;
+        float x0 = seg.Min.X - BoxSlack, y0 = seg.Min.Y - BoxSlack, z0 = seg.Min.Z - BoxSlack;
+        float x1 = seg.Max.X + BoxSlack, y1 = seg.Max.Y + BoxSlack, z1 = seg.Max.Z + BoxSlack;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            ref readonly var b = ref boxes[i];
+            if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
+            Test(statics[i]);
+        }
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
@@ -231,6 +264,8 @@ internal sealed class WheelGround
         for (int i = 0; i < found.Count; i++)
             if (found[i] is RigidBodyShape s && s.RigidBody is { MotionType: MotionType.Static }) n.statics.Add(s);
         found.Clear();
+        if (n.boxes.Length < n.statics.Count) n.boxes = new JBoundingBox[n.statics.Capacity];
+        for (int i = 0; i < n.statics.Count; i++) n.boxes[i] = n.statics[i].WorldBoundingBox;
     }
 
     void Test(RigidBodyShape s)
