@@ -26,6 +26,7 @@ public static class PhysicsBench
     // The drive turns round every second, so the bodies roll to and fro about their spots and never
     // reach the edge of the ground however long the run.
     const int TurnEvery = 50;
+    const int UntimedSteps = 5;
 
     /// <summary>Runs the benchmark; args: [measured steps per side] [--mt].</summary>
     public static void Run(string[] args)
@@ -38,7 +39,7 @@ public static class PhysicsBench
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0) steps = s;
         }
         const int rounds = 10;
-        Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
+        Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, each after {UntimedSteps} untimed steps, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
         Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays, suspension and tire friction by hand");
         Console.WriteLine("goal: ratio <= 1.3; before (this bench on the layer as it stood, three runs), mean / p99: 1 body 1.07-1.13 / 1.03-1.14, 40 bodies 1.56-1.67 / 1.48-1.89, 200 bodies 1.74-1.90 / 1.57-2.44");
         // Both sides run unmeasured first, on fresh worlds again and again for two seconds. Our assemblies
@@ -79,12 +80,15 @@ public static class PhysicsBench
         for (int done = 0; done < steps; done += block)
         {
             int end = Math.Min(steps, done + block);
-            // Each block starts with one step left untimed: the other side has just filled the caches.
-            stepOurs();
+            // Each block starts with steps left untimed: the other side has just filled the caches. One was not
+            // enough: after the bare world's block our 200-body world took three to five steps to come back to
+            // speed (its bodies, wheels and transforms are more objects spread wider in memory), and those
+            // ten block starts alone made the p99.
+            for (int w = 0; w < UntimedSteps; w++) stepOurs();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < end; i++) tOurs[i] = Time(stepOurs);
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            stepBare();
+            for (int w = 0; w < UntimedSteps; w++) stepBare();
             for (int i = done; i < end; i++) tBare[i] = Time(stepBare);
         }
         motion = (ours.Motion(), bare.Motion());

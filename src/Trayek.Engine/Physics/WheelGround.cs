@@ -29,7 +29,21 @@ internal sealed class WheelGround
         public readonly List<RigidBodyShape> statics = new();
         /// <summary>Each static's world box as gathered, beside it: most are ruled out by a look at these alone.</summary>
         public JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
+        /// <summary>
+        /// The statics filed by the square cells (x and z) of a <see cref="Side"/> by <see cref="Side"/> grid
+        /// over the box, by index: cell c holds cellItems[cellStart[c] .. cellStart[c + 1]), in rising order.
+        /// </summary>
+        public readonly int[] cellStart = new int[Side * Side + 1];
+        public int[] cellItems = Array.Empty<int>();
+        public float cellW, cellD;
+
+        public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - box.Min.X) / cellW), 0, Side - 1);
+        public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - box.Min.Z) / cellD), 0, Side - 1);
     }
+
+    /// <summary>Cells across a gathered set's box, each way.</summary>
+    const int Side = 4;
+    readonly int[] cellFill = new int[Side * Side];
 
     /// <summary>Slack on the quick look at a gathered box, far above rounding.</summary>
     const float BoxSlack = 1e-3f;
@@ -218,6 +232,8 @@ internal sealed class WheelGround
                 {
                     int room = sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
                     if (sets[i].boxes.Length < room) Array.Resize(ref sets[i].boxes, room);
+                    int filed = Math.Max(64, 2 * n.cellStart[Side * Side]);
+                    if (sets[i].cellItems.Length < filed) Array.Resize(ref sets[i].cellItems, filed);
                 }
         }
         n.used = ++clock;
@@ -231,16 +247,31 @@ internal sealed class WheelGround
         // A ray hits a shape only inside the shape's own box, so a static whose box misses the box around
         // the whole ray cannot be hit; the others are tested as the tree tests them. A static's box stays as
         // gathered while the set is current (the shape has not moved, come or gone).
+        // A ray that stays within one cell of the set's grid looks only at the statics filed there (in the
+        // same order); such a static's box touches that cell whenever it touches the box around the ray.
         var statics = n.statics;
         var boxes = n.boxes;
         float x0 = seg.Min.X - BoxSlack, y0 = seg.Min.Y - BoxSlack, z0 = seg.Min.Z - BoxSlack;
         float x1 = seg.Max.X + BoxSlack, y1 = seg.Max.Y + BoxSlack, z1 = seg.Max.Z + BoxSlack;
-        for (int i = 0; i < statics.Count; i++)
+        int cx = n.CellX(x0), cz = n.CellZ(z0);
+        if (cx == n.CellX(x1) && cz == n.CellZ(z1))
         {
-            ref readonly var b = ref boxes[i];
-            if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
-            Test(statics[i]);
+            var items = n.cellItems;
+            for (int k = n.cellStart[cx * Side + cz], stop = n.cellStart[cx * Side + cz + 1]; k < stop; k++)
+            {
+                int i = items[k];
+                ref readonly var b = ref boxes[i];
+                if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
+                Test(statics[i]);
+            }
         }
+        else
+            for (int i = 0; i < statics.Count; i++)
+            {
+                ref readonly var b = ref boxes[i];
+                if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
+                Test(statics[i]);
+            }
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
@@ -260,12 +291,41 @@ internal sealed class WheelGround
         n.statics.Clear();
         found.Clear();
         // A static shape's box in the tree is its world box, which the query compares with.
-        tree.Query(found, n.box);
+        TreeQuery.Overlaps(tree, found, n.box);
         for (int i = 0; i < found.Count; i++)
             if (found[i] is RigidBodyShape s && s.RigidBody is { MotionType: MotionType.Static }) n.statics.Add(s);
         found.Clear();
         if (n.boxes.Length < n.statics.Count) n.boxes = new JBoundingBox[n.statics.Capacity];
         for (int i = 0; i < n.statics.Count; i++) n.boxes[i] = n.statics[i].WorldBoundingBox;
+        FileStatics(n);
+    }
+
+    /// <summary>Files a set's statics by the cells of its grid that their boxes (with the slack) touch.</summary>
+    void FileStatics(Near n)
+    {
+        n.cellW = MathF.Max((n.box.Max.X - n.box.Min.X) / Side, 1e-3f);
+        n.cellD = MathF.Max((n.box.Max.Z - n.box.Min.Z) / Side, 1e-3f);
+        var start = n.cellStart;
+        Array.Clear(start);
+        for (int i = 0; i < n.statics.Count; i++)
+        {
+            ref readonly var b = ref n.boxes[i];
+            int x0 = n.CellX(b.Min.X - BoxSlack), x1 = n.CellX(b.Max.X + BoxSlack);
+            int z0 = n.CellZ(b.Min.Z - BoxSlack), z1 = n.CellZ(b.Max.Z + BoxSlack);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++) start[x * Side + z + 1]++;
+        }
+        for (int c = 0; c < Side * Side; c++) start[c + 1] += start[c];
+        if (n.cellItems.Length < start[Side * Side]) n.cellItems = new int[Math.Max(start[Side * Side], 2 * n.cellItems.Length)];
+        Array.Copy(start, cellFill, Side * Side);
+        for (int i = 0; i < n.statics.Count; i++)
+        {
+            ref readonly var b = ref n.boxes[i];
+            int x0 = n.CellX(b.Min.X - BoxSlack), x1 = n.CellX(b.Max.X + BoxSlack);
+            int z0 = n.CellZ(b.Min.Z - BoxSlack), z1 = n.CellZ(b.Max.Z + BoxSlack);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++) n.cellItems[cellFill[x * Side + z]++] = i;
+        }
     }
 
     void Test(RigidBodyShape s)
