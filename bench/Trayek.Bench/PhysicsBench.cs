@@ -41,7 +41,7 @@ public static class PhysicsBench
         const int rounds = 10;
         Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, each after {UntimedSteps} untimed steps, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
         Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays, suspension and tire friction by hand");
-        Console.WriteLine("goal: ratio <= 1.3; before (this bench on the layer as it stood, three runs), mean / p99: 1 body 1.07-1.13 / 1.03-1.14, 40 bodies 1.56-1.67 / 1.48-1.89, 200 bodies 1.74-1.90 / 1.57-2.44");
+        Console.WriteLine("goal: ratio <= 1.3 and 0 B per step; before (this bench on the layer as it stood, three runs side by side), mean / p99: 1 body 1.08-1.11 / 1.07-1.20, 40 bodies 1.50-1.55 / 1.50-1.54, 200 bodies 1.56-1.67 / 1.66-1.78, allocating 3, 133 and 667 B per step");
         // Both sides run unmeasured first, on fresh worlds again and again for two seconds. Our assemblies
         // and Jitter2 ship precompiled code, which the runtime replaces with optimised code only once a method
         // has run a while and no new code was compiled for 100 ms: after one short round, some methods of
