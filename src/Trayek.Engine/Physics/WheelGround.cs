@@ -27,8 +27,8 @@ internal sealed class WheelGround
         public int generation = -1;
         public int used;
         public readonly List<RigidBodyShape> statics = new();
-        /// <summary>Each static's world box as gathered, beside it: most are ruled out by a look at these alone.</summary>
-        public JBoundingBox[] boxes = Array.Empty<JBoundingBox>();
+        /// <summary>Each static's box in the tree as gathered, beside it: most are ruled out by a look at these alone.</summary>
+        public TreeBox[] boxes = Array.Empty<TreeBox>();
         /// <summary>
         /// The statics filed by the square cells (x and z) of a <see cref="Side"/> by <see cref="Side"/> grid
         /// over the box, by index: cell c holds cellItems[cellStart[c] .. cellStart[c + 1]), in rising order.
@@ -262,7 +262,7 @@ internal sealed class WheelGround
                 int i = items[k];
                 ref readonly var b = ref boxes[i];
                 if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
-                Test(statics[i]);
+                TestStatic(statics[i], b);
             }
         }
         else
@@ -270,7 +270,7 @@ internal sealed class WheelGround
             {
                 ref readonly var b = ref boxes[i];
                 if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
-                Test(statics[i]);
+                TestStatic(statics[i], b);
             }
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
@@ -295,8 +295,13 @@ internal sealed class WheelGround
         for (int i = 0; i < found.Count; i++)
             if (found[i] is RigidBodyShape s && s.RigidBody is { MotionType: MotionType.Static }) n.statics.Add(s);
         found.Clear();
-        if (n.boxes.Length < n.statics.Count) n.boxes = new JBoundingBox[n.statics.Capacity];
-        for (int i = 0; i < n.statics.Count; i++) n.boxes[i] = n.statics[i].WorldBoundingBox;
+        if (n.boxes.Length < n.statics.Count) n.boxes = new TreeBox[n.statics.Capacity];
+        // A static's box in the tree is its world box as it went in; it stays so while the set is current.
+        for (int i = 0; i < n.statics.Count; i++)
+        {
+            int node = ((IDynamicTreeProxy)n.statics[i]).NodePtr;
+            n.boxes[i] = node >= 0 ? tree.Nodes[node].ExpandedBox : new TreeBox(n.statics[i].WorldBoundingBox);
+        }
         FileStatics(n);
     }
 
@@ -328,11 +333,25 @@ internal sealed class WheelGround
         }
     }
 
+    /// <summary><see cref="Test"/> for a gathered static, with its box in the tree as kept beside it.</summary>
+    void TestStatic(RigidBodyShape s, in TreeBox box)
+    {
+        if (!box.RayIntersect(origin, dir, out float enter) || enter > best.Lambda) return;
+        if (((IDynamicTreeProxy)s).NodePtr < 0) return;
+        TestShape(s);
+    }
+
     void Test(RigidBodyShape s)
     {
         int node = ((IDynamicTreeProxy)s).NodePtr;
         if (node < 0) return;
         if (!tree!.Nodes[node].ExpandedBox.RayIntersect(origin, dir, out float enter) || enter > best.Lambda) return;
+        TestShape(s);
+    }
+
+    /// <summary>The filters and the shape itself, for a candidate whose box the ray enters before the best hit.</summary>
+    void TestShape(RigidBodyShape s)
+    {
         if (pre != null && !pre(s)) return;
         if (!s.RayCast(origin, dir, out var nrm, out float l) || !(l < best.Lambda)) return;
         var r = new DynamicTree.RayCastResult { Entity = s, Lambda = l, Normal = nrm };
