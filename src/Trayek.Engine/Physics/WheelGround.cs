@@ -246,32 +246,24 @@ internal sealed class WheelGround
         for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
         // A ray hits a shape only inside the shape's own box, so a static whose box misses the box around
         // the whole ray cannot be hit; the others are tested as the tree tests them. A static's box stays as
-        // gathered while the set is current (the shape has not moved, come or gone).
-        // A ray that stays within one cell of the set's grid looks only at the statics filed there (in the
-        // same order); such a static's box touches that cell whenever it touches the box around the ray.
+        // gathered while the set is current (the shape has not moved, come or gone). A ray that stays within
+        // one cell of the set's grid looks only at the statics filed there, in the same order: a static's
+        // box touches that cell whenever it touches the box around the ray.
         var statics = n.statics;
         var boxes = n.boxes;
+        var items = n.cellItems;
         float x0 = seg.Min.X - BoxSlack, y0 = seg.Min.Y - BoxSlack, z0 = seg.Min.Z - BoxSlack;
         float x1 = seg.Max.X + BoxSlack, y1 = seg.Max.Y + BoxSlack, z1 = seg.Max.Z + BoxSlack;
-        int cx = n.CellX(x0), cz = n.CellZ(z0);
-        if (cx == n.CellX(x1) && cz == n.CellZ(z1))
+        int cell = n.CellX(x0) * Side + n.CellZ(z0);
+        bool oneCell = cell == n.CellX(x1) * Side + n.CellZ(z1);
+        int from = oneCell ? n.cellStart[cell] : 0, to = oneCell ? n.cellStart[cell + 1] : statics.Count;
+        for (int k = from; k < to; k++)
         {
-            var items = n.cellItems;
-            for (int k = n.cellStart[cx * Side + cz], stop = n.cellStart[cx * Side + cz + 1]; k < stop; k++)
-            {
-                int i = items[k];
-                ref readonly var b = ref boxes[i];
-                if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
-                TestStatic(statics[i], b);
-            }
+            int i = oneCell ? items[k] : k;
+            ref readonly var b = ref boxes[i];
+            if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
+            TestStatic(statics[i], b);
         }
-        else
-            for (int i = 0; i < statics.Count; i++)
-            {
-                ref readonly var b = ref boxes[i];
-                if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
-                TestStatic(statics[i], b);
-            }
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
