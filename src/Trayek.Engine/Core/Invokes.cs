@@ -33,7 +33,8 @@ internal static class Invokes
             Method = method,
             Due = Time.time + MathF.Max(0f, delay),
             Rate = rate,
-            Call = () => m.Invoke(owner, null),
+            // Bound once here, so each call is a plain delegate call rather than a reflection call.
+            Call = m.ReturnType == typeof(void) ? m.CreateDelegate<Action>(owner) : () => m.Invoke(owner, null),
         });
     }
 

@@ -90,15 +90,15 @@ internal static class Routines
     {
         while (true)
         {
-            if (co.Stack.Count == 0) { co.Done = true; return; }
-            var top = co.Stack.Peek();
+            var top = co.Top;
+            if (top == null) { co.Done = true; return; }
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) { Debug.LogException(e); co.Done = true; return; }
             if (co.Done) return;
-            if (!more) { co.Stack.Pop(); continue; }
+            if (!more) { co.Top = co.Callers != null && co.Callers.Count > 0 ? co.Callers.Pop() : null; continue; }
             object? y = top.Current;
-            if (y is IEnumerator nested) { co.Stack.Push(nested); continue; }
+            if (y is IEnumerator nested) { (co.Callers ??= new()).Push(top); co.Top = nested; continue; }
             co.Wait = y;
             co.WaitFrame = y is WaitForFixedUpdate ? fixedStepCounter : Time.frameCount;
             co.WaitDue = y switch

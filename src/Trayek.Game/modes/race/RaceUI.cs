@@ -140,6 +140,7 @@ public class RaceUI : Behaviour
 
     // Last values written to the in-race labels, so a label is re-formatted only when its value changes.
     int shownRank = int.MinValue, shownRacers = int.MinValue, shownHundredths = int.MinValue;
+    [NonSerialized] readonly Dictionary<(int rank, int racers), string> rankTexts = new();
     float shownBestTime = float.NaN;
     int shownBestPosition = int.MinValue;
 
@@ -152,7 +153,10 @@ public class RaceUI : Behaviour
         {
             shownRank = player.rank;
             shownRacers = rm.currentRacers;
-            r.rank.text = shownRank.ToString(CultureInfo.InvariantCulture) + "/" + shownRacers.ToString(CultureInfo.InvariantCulture);
+            // Each position text is made once, so places changing back and forth make no new strings.
+            if (!rankTexts.TryGetValue((shownRank, shownRacers), out var rankText))
+                rankTexts[(shownRank, shownRacers)] = rankText = shownRank.ToString(CultureInfo.InvariantCulture) + "/" + shownRacers.ToString(CultureInfo.InvariantCulture);
+            r.rank.text = rankText;
         }
         int hundredths = (int)MathF.Floor(player!.currentTime * 100f);
         if (hundredths != shownHundredths)
