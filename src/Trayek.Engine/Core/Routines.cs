@@ -52,7 +52,9 @@ internal static class Routines
             var co = running[i];
             if (co.Done) continue;
             if (co.Owner.destroyed) { co.Done = true; continue; }
+            long mark = AllocationAudit.Mark();
             if (Ready(co, phase)) Advance(co);
+            AllocationAudit.Count(co.Owner.GetType(), mark);
         }
         running.RemoveAll(static c => c.Done);
     }
