@@ -1,7 +1,5 @@
 using Trayek.Engine.Physics;
-using Trayek.Game.Common;
-using Trayek.Game.Modes.Online;
-using Trayek.Platform.Multiplayer;
+using Trayek.Testing;
 using Trayek.Game.Driving.Vehicle;
 using Trayek.Game.World.Signals;
 using Trayek.Game.World.Traffic;
@@ -51,13 +49,13 @@ public class SceneAllocationTests
     [Fact]
     public void In_an_online_room_no_callback_allocates_after_warm_up()
     {
-        using var room = new UdpRoom();
+        using var room = new HostedRoom();
         var found = CountAfterWarmUp("Play", new[] { "--set", "GameType=Online", "--set", "Username=Budi", "--set", room.PortSetting }, room);
         Assert.True(found.Count == 0, "the online room allocated after warm-up in: " + string.Join(", ", found));
     }
 
     // Runs the scene and returns "type: bytes" for each callback owner that allocated while counting.
-    static List<string> CountAfterWarmUp(string scene, string[] extra, UdpRoom? room)
+    static List<string> CountAfterWarmUp(string scene, string[] extra, HostedRoom? room)
     {
         int start = room == null ? WarmUpFrames : -1;
         var counts = new Dictionary<Type, long>();
@@ -66,7 +64,7 @@ public class SceneAllocationTests
         GameHost.Installing += Install;
         try
         {
-            SceneRun.Run(scene, WarmUpFrames + CountedFrames + 1 + (room == null ? 0 : UdpRoom.MaxFramesToSpawn), frame =>
+            SceneRun.Run(scene, WarmUpFrames + CountedFrames + 1 + (room == null ? 0 : HostedRoom.MaxFramesToSpawn), frame =>
             {
                 if (room != null)
                 {
@@ -99,51 +97,5 @@ public class SceneAllocationTests
             if (Array.IndexOf(PhysicsLayerOnly, kv.Key) < 0 && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
                 found.Add(kv.Key.Name + ": " + kv.Value + " B");
         return found;
-    }
-
-    /// <summary>
-    /// A room on the room server the game hosts itself, over its real transport: once the game is online a
-    /// second player's client connects, makes the room, and the game joins it from the lobby.
-    /// </summary>
-    sealed class UdpRoom : IDisposable
-    {
-        public const string RoomName = "Hemat";
-        public const int MaxFramesToSpawn = 900;
-        readonly int port = FreePort.Udp();
-        RoomClient? peer;
-        bool created, joined;
-
-        public string PortSetting => "RoomServerPort=" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        public bool Spawned => EngineObject.FindObjectOfType<OnlineManager>()?.Player != null;
-
-        public void Install() => GameLoop.AddSystem(new Pump(this));
-
-        public void Step()
-        {
-            if (peer == null && RoomNetwork.IsConnectedAndReady)
-            {
-                peer = RoomClient.ForUdp("127.0.0.1", port);
-                peer.Connect("Ana", Device.AppVersion);
-            }
-            if (peer == null) return;
-            if (!created && peer.IsConnectedAndReady)
-            {
-                created = true;
-                peer.CreateRoom(RoomName, new RoomOptions { MaxPlayers = OnlineRoom.MaxPlayers });
-            }
-            if (!joined && peer.InRoom && RoomNetwork.InLobby)
-            {
-                joined = true;
-                LobbyManager.JoinRoom(RoomName);
-            }
-        }
-
-        public void Dispose() => peer?.Dispose();
-
-        sealed class Pump(UdpRoom room) : EngineSystem
-        {
-            public override int Order => -100;
-            public override void BeginFrame() => room.peer?.Pump();
-        }
     }
 }
