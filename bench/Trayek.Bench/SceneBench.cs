@@ -37,6 +37,7 @@ public static class SceneBench
 
     /// <summary>
     /// Runs the benchmark; args: [frames] (counted after warm-up, default 3600) [--startup] (start-up only)
+    /// [--window] (the scenes in a window at a fixed 1/60 s frame; needs a display, e.g. under xvfb-run)
     /// [--compare other/Trayek.dll] (another build's start-up, taking turns with this one).
     /// </summary>
     public static void Run(string[] args)
@@ -44,18 +45,18 @@ public static class SceneBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 3600;
         int at = Array.IndexOf(args, "--compare");
         string? other = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        if (Array.IndexOf(args, "--startup") < 0) Allocation(frames);
+        if (Array.IndexOf(args, "--startup") < 0) Allocation(frames, Array.IndexOf(args, "--window") >= 0);
         Startup(other);
     }
 
-    static void Allocation(int frames)
+    static void Allocation(int frames, bool window)
     {
-        Console.WriteLine($"allocation on the main thread, {frames} frames counted after {AllocWarmUpFrames} warm-up frames (Online: after our bus appeared in the room), headless; goal 0 B/frame");
+        Console.WriteLine($"allocation on the main thread, {frames} frames counted after {AllocWarmUpFrames} warm-up frames (Online: after our bus appeared in the room), {(window ? "in a window" : "headless")}; goal 0 B/frame");
         Console.WriteLine($"baseline: issue {AllocBaseline}; before this work {AllocBaselineEfd6908}");
         Console.WriteLine("scene       B/frame   in physics   from frame 120 B/frame   max B   frames that allocate   frame p50 ms   p99 ms   callbacks that allocate (B/frame)");
         foreach (var (name, scene, sets) in Scenes)
         {
-            var r = RunInProcess(scene, sets, frames, name == "Online");
+            var r = RunInProcess(scene, sets, frames, name == "Online", window);
             if (r == null) { Console.WriteLine($"{name,-10}  run failed"); continue; }
             var (json, owners) = r.Value;
             var a = json["allocBytesPerFrame"]!;
@@ -75,14 +76,15 @@ public static class SceneBench
     static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem" or "TrafficLightController" or "Perempatan" or "TrafficPath"
         or "VehicleController" or "CarAIController";
 
-    static (JsonNode json, List<(Type type, long bytes)> owners)? RunInProcess(string scene, string[] sets, int frames, bool online)
+    static (JsonNode json, List<(Type type, long bytes)> owners)? RunInProcess(string scene, string[] sets, int frames, bool online, bool window)
     {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-scene-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
         using var room = online ? new Trayek.Testing.HostedRoom() : null;
         int total = AllocWarmUpFrames + frames + 1 + (online ? Trayek.Testing.HostedRoom.MaxFramesToSpawn : 0);
-        var args = new List<string> { "--headless", "--scene", scene, "--frames", total.ToString(CultureInfo.InvariantCulture),
+        var args = new List<string> { window ? "--dt" : "--headless", "--scene", scene, "--frames", total.ToString(CultureInfo.InvariantCulture),
             "--report", report, "--data-dir", dir, "--seed", "1" };
+        if (window) args.Insert(1, "0.0166667");
         foreach (var s in sets) { args.Add("--set"); args.Add(s); }
         if (room != null) { args.Add("--set"); args.Add(room.PortSetting); }
         var counter = new AuditWindow(room, frames);

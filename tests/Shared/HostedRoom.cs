@@ -40,16 +40,24 @@ public sealed class HostedRoom : IDisposable
             peer = RoomClient.ForUdp("127.0.0.1", port);
             peer.Connect("Ana", Device.AppVersion);
         }
-        if (peer == null) return;
-        if (!created && peer.IsConnectedAndReady)
+        if (peer != null) MakeAndJoin(peer, RoomName, ref created, ref joined);
+    }
+
+    /// <summary>
+    /// One frame of the hand-over: the other player's client makes the room once it is ready, and once it is
+    /// in the room the game joins it from its lobby.
+    /// </summary>
+    public static void MakeAndJoin(RoomClient other, string room, ref bool created, ref bool joined)
+    {
+        if (!created && other.IsConnectedAndReady)
         {
             created = true;
-            peer.CreateRoom(RoomName, new RoomOptions { MaxPlayers = OnlineRoom.MaxPlayers });
+            other.CreateRoom(room, new RoomOptions { MaxPlayers = OnlineRoom.MaxPlayers });
         }
-        if (!joined && peer.InRoom && RoomNetwork.InLobby)
+        if (!joined && other.InRoom && RoomNetwork.InLobby)
         {
             joined = true;
-            LobbyManager.JoinRoom(RoomName);
+            LobbyManager.JoinRoom(room);
         }
     }
 
