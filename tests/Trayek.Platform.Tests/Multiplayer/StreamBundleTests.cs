@@ -70,6 +70,75 @@ public class StreamBundleTests
         Assert.DoesNotContain(b.Streams, s => s.View == busB);
     }
 
+    private static RoomServerOptions Holding(TimeSpan interval) =>
+        new() { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), StreamRelayInterval = interval };
+
+    [Fact]
+    public void Held_streams_wait_across_passes_and_leave_together_ahead_of_the_next_reliable_record()
+    {
+        // An interval no test outlives: only a reliable record to the watcher can send its bundle.
+        using var rig = new HubRig(Holding(TimeSpan.FromHours(1)));
+        TestClient a = rig.CreateRoom("A", "Hold");
+        TestClient b = rig.Join("B", "Hold");
+        TestClient w = JoinRecorded(rig, "W", "Hold", out RecordingHubClient raw);
+        int busA = rig.Spawn(a);
+        int busB = rig.Spawn(b);
+        raw.Received.Clear();
+
+        a.Client.SendStream(busA, Payload(1));
+        rig.Settle();
+        b.Client.SendStream(busB, Payload(2));
+        rig.Settle();
+        a.Client.SendStream(busA, Payload(3));
+        rig.Settle();
+        Assert.Empty(raw.Received);
+        Assert.Empty(w.Streams);
+        Assert.Empty(b.Streams); // B has a bundle of its own waiting, with A's records only
+
+        a.Client.Rpc(busA, "RPC_Lampu", RpcTarget.Others, false, true);
+        rig.Settle();
+        Assert.Equal([MessageKind.StreamBundle, MessageKind.CallReceived], raw.Received.Select(r => (MessageKind)r[0]));
+        Assert.Equal([$"{busA}:8x1", $"{busB}:8x2", $"{busA}:8x3"], Tags(w.Streams));
+        Assert.Equal([$"{busA}:8x1", $"{busA}:8x3"], Tags(b.Streams));
+
+        // A bundle waiting for a player who drops is discarded; the others' bundles go ahead of the
+        // news that the player left (A's has held B's records all along).
+        b.Client.SendStream(busB, Payload(4));
+        rig.Settle();
+        w.Client.Disconnect();
+        rig.Settle();
+        Assert.Equal([$"{busB}:8x2", $"{busB}:8x4"], Tags(a.Streams));
+        Assert.Equal(3, w.Streams.Count);
+    }
+
+    [Fact]
+    public void Held_streams_leave_by_themselves_once_the_interval_has_passed_in_the_order_they_came()
+    {
+        using var rig = new HubRig(Holding(TimeSpan.FromMilliseconds(30)));
+        TestClient a = rig.CreateRoom("A", "Tick");
+        TestClient b = rig.Join("B", "Tick");
+        TestClient w = rig.Join("W", "Tick");
+        int busA = rig.Spawn(a);
+        int busB = rig.Spawn(b);
+
+        var sent = new List<string>();
+        for (int i = 1; i <= 6; i++)
+        {
+            bool fromA = i % 2 == 1;
+            Assert.True((fromA ? a : b).Client.SendStream(fromA ? busA : busB, Payload(i)));
+            sent.Add($"{(fromA ? busA : busB)}:8x{i}");
+            rig.Settle();
+        }
+        var giveUp = Stopwatch.StartNew();
+        while (w.Streams.Count < sent.Count && giveUp.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            rig.Server.WaitForIncoming(5);
+            rig.Settle();
+        }
+
+        Assert.Equal(sent, Tags(w.Streams));
+    }
+
     [Theory]
     [InlineData(1, 8, "StreamReceived")]
     [InlineData(2, 8, "StreamBundle")]
