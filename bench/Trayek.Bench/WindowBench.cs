@@ -108,7 +108,8 @@ public static class WindowBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
         Window.Open(1280, 720, "baseline", vsync: false);
         if (!Window.IsOpen) { Console.Error.WriteLine("no window"); Environment.Exit(1); }
-        var lit = LitShader.Load()!;
+        // The variant the game picks for a lit, fogged draw with point lights.
+        var lit = LitShader.Load(3 | LitShader.KeyLit | LitShader.KeyLights)!;
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = lit.Shader;
         // raylib's own sphere: 2400 vertices, drawn as 800 separate triangles, as a bare raylib program makes one.
@@ -135,7 +136,6 @@ public static class WindowBench
             lit.Set(lit.SunColor, new Vector3(1f, 0.95f, 0.9f));
             lit.Set(lit.Ambient, new Vector3(0.35f, 0.38f, 0.42f));
             lit.Set(lit.SkyColor, new Vector3(0.5f, 0.65f, 0.85f));
-            lit.Set(lit.FogMode, 3);
             lit.Set(lit.FogColor, new Vector3(0.8f, 0.85f, 0.9f));
             lit.Set(lit.FogParams, new Vector3(0.01f, 0f, 300f));
             lit.Set(lit.ViewPos, cam.Position);
@@ -148,10 +148,8 @@ public static class WindowBench
                 // Each draw uploads its material values, as a plain renderer does.
                 lit.Set(lit.BaseColor, new Vector4(0.5f + (i % 5) * 0.1f, 0.6f, 0.5f, 1f));
                 lit.Set(lit.BaseST, new Vector4(1, 1, 0, 0));
-                lit.Set(lit.Unlit, 0f);
                 lit.Set(lit.AlphaCutoff, 0f);
                 lit.Set(lit.EmissionColor, Vector3.Zero);
-                lit.Set(lit.UseEmissionMap, 0f);
                 lit.Set(lit.Reflection, 0.2f);
                 int x = i % 10, z = i / 10;
                 var model = Raymath.MatrixTranslate((x - 4.5f) * 3f, 0.6f, z * 3f);
