@@ -12,8 +12,7 @@ namespace Trayek.Bench;
 /// gathered per recipient for the play relay interval. Prints records handled per second, call round
 /// trip p50/p99 and the server's CPU time per incoming record, GC included (the whole process's GC
 /// pause time and GC thread time are charged to the server, so the figure is an upper bound), the
-/// cores the server's threads use and the network library's logic thread's share of them (none
-/// since the server runs the library on its own thread), and the library sends per second.
+/// cores the server's threads use and those the bots' threads use, and the library sends per second.
 /// The bots share a few threads (none of them the server's). Once in their rooms, each thread sleeps
 /// until one of its bots' sockets has something to read or the next send of one of its bots falls
 /// due, and pumps only the bots that have something to read (off Linux x86-64 it pumps them all about
@@ -49,7 +48,7 @@ public static class RoomServerBench
         }
         Console.WriteLine($"room server, loopback UDP, {players} bots per room, 10 Hz pose stream + 1 call/s per bot, {seconds:0.#} s measured");
         Console.WriteLine($"goal: call rtt p99 < {GoalP99Ms:0} ms at 50 x 16 with the server inside one core; before: {Before}");
-        Console.WriteLine("rooms  bots  records in/s  records out/s  sends/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  server cores (logic thread)  gen0  calls");
+        Console.WriteLine("rooms  bots  records in/s  records out/s  sends/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  server cores  bot cores  gen0  calls");
         foreach (int rooms in roomCounts)
         {
             RunOne(rooms, players, seconds);
@@ -131,8 +130,8 @@ public static class RoomServerBench
         Thread.Sleep(1000); // warm-up at full load
         RoomServerStats before = host.Server.Stats;
         TimeSpan cpuBefore = ServerThreadCpu.Total(serverThreads);
-        HashSet<string> logicThreads = ServerThreadCpu.LogicThreads(serverThreads);
-        TimeSpan logicBefore = ServerThreadCpu.Total(logicThreads);
+        HashSet<string> botThreads = ServerThreadCpu.BotThreads();
+        TimeSpan botsBefore = ServerThreadCpu.Total(botThreads);
         TimeSpan gcCpuBefore = ServerThreadCpu.Total(ServerThreadCpu.GcThreads());
         TimeSpan pauseBefore = GC.GetTotalPauseDuration();
         int gen0Before = GC.CollectionCount(0);
@@ -143,7 +142,7 @@ public static class RoomServerBench
         double elapsed = clock.Elapsed.TotalSeconds;
         RoomServerStats after = host.Server.Stats;
         TimeSpan cpuAfter = ServerThreadCpu.Total(serverThreads);
-        TimeSpan logicAfter = ServerThreadCpu.Total(logicThreads);
+        TimeSpan botsAfter = ServerThreadCpu.Total(botThreads);
         TimeSpan gc = ServerThreadCpu.Total(ServerThreadCpu.GcThreads()) - gcCpuBefore + (GC.GetTotalPauseDuration() - pauseBefore);
         int gen0 = GC.CollectionCount(0) - gen0Before;
         Volatile.Write(ref stop, true);
@@ -163,10 +162,10 @@ public static class RoomServerBench
             ? $"{(cpuAfter - cpuBefore + gc).TotalMicroseconds / Math.Max(1, recordsIn),8:0.0} us ({gc.TotalMicroseconds / Math.Max(1, recordsIn),5:0.0} us)"
             : "     n/a";
         string cores = ServerThreadCpu.Available
-            ? $"{(cpuAfter - cpuBefore + gc).TotalSeconds / elapsed,5:0.00} ({(logicAfter - logicBefore).TotalSeconds / elapsed:0.00})"
+            ? $"{(cpuAfter - cpuBefore + gc).TotalSeconds / elapsed,12:0.00}  {(botsAfter - botsBefore).TotalSeconds / elapsed,9:0.00}"
             : "n/a";
         string verdict = roomCount == 50 && playersPerRoom == 16 ? (p99 < GoalP99Ms ? "  goal met" : "  goal missed") : "";
-        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {sends / elapsed,7:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {cores,27}  {gen0,4}  {all.Count,5}{verdict}");
+        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {sends / elapsed,7:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {cores,23}  {gen0,4}  {all.Count,5}{verdict}");
     }
 
     private static void DriveBots(List<Bot> bots, CountdownEvent ready, List<double> rtts, Func<long> measureFrom, Func<bool> stop)
@@ -237,7 +236,9 @@ public static class RoomServerBench
             {
                 due = Math.Min(due, Math.Min(bot.NextStream, bot.NextCall));
             }
-            int waitMs = (int)Math.Max(0, (due - now) * 1000 / Stopwatch.Frequency);
+            // Rounded up: a send may leave up to a millisecond late (its call is timed from when it
+            // leaves), but the thread never spins toward it.
+            int waitMs = (int)Math.Max(0, ((due - now) * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency);
             if (readiness is null)
             {
                 // No readiness wait here: pump every bot about once a millisecond.
@@ -287,9 +288,9 @@ public static class RoomServerBench
     }
 
     /// <summary>
-    /// CPU time of the server's threads (its service thread and the UDP transport's receive and logic
-    /// threads; bots run in manual mode and own none), read from /proc (Linux only), and of the runtime's
-    /// GC threads.
+    /// CPU time of the server's threads (its service thread, and the network library's receive and
+    /// logic threads where it runs its own; bots run in manual mode and own none), of the bots' threads
+    /// and of the runtime's GC threads, read from /proc (Linux only).
     /// </summary>
     private static class ServerThreadCpu
     {
@@ -320,13 +321,8 @@ public static class RoomServerBench
             return tasks;
         }
 
-        /// <summary>The network library's logic thread(s) among <paramref name="server"/>.</summary>
-        public static HashSet<string> LogicThreads(HashSet<string> server)
-        {
-            HashSet<string> logic = Named(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
-            logic.IntersectWith(server);
-            return logic;
-        }
+        /// <summary>The threads that drive the bots.</summary>
+        public static HashSet<string> BotThreads() => Named(name => name.StartsWith("bench-bots", StringComparison.Ordinal));
 
         public static HashSet<string> ServerThreads() => Named(name => name.StartsWith("RoomServer", StringComparison.Ordinal)
             || name.StartsWith("LogicThread", StringComparison.Ordinal) || name.StartsWith("ReceiveThread", StringComparison.Ordinal));
