@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Trayek.Platform.Tests.Multiplayer;
 
-/// <summary>Stream records relayed to one player in one service pass travel as bundles and come out as the same records.</summary>
+/// <summary>Stream records relayed to one player in one service pass, or held for the relay interval, travel as bundles and come out as the same records.</summary>
 public class StreamBundleTests
 {
     private static byte[] Payload(int tag, int size = 8)
@@ -40,6 +40,18 @@ public class StreamBundleTests
         return rig.Join(nick, room, transport: raw);
     }
 
+    /// <summary>A and B in <paramref name="room"/> with a bus each, and W watching through a recording transport.</summary>
+    private static (TestClient A, TestClient B, TestClient W, RecordingHubClient Raw, int BusA, int BusB) TwoDriversAndWatcher(HubRig rig, string room)
+    {
+        TestClient a = rig.CreateRoom("A", room);
+        TestClient b = rig.Join("B", room);
+        TestClient w = JoinRecorded(rig, "W", room, out RecordingHubClient raw);
+        int busA = rig.Spawn(a);
+        int busB = rig.Spawn(b);
+        raw.Received.Clear();
+        return (a, b, w, raw, busA, busB);
+    }
+
     private static List<string> Tags(IEnumerable<(int View, int Sender, byte[] Payload)> streams) =>
         streams.Select(s => $"{s.View}:{s.Payload.Length}x{s.Payload[0]}").ToList();
 
@@ -47,12 +59,7 @@ public class StreamBundleTests
     public void Streams_of_one_pass_arrive_bundled_in_order_and_never_overtake_a_reliable_record()
     {
         using var rig = new HubRig();
-        TestClient a = rig.CreateRoom("A", "Pack");
-        TestClient b = rig.Join("B", "Pack");
-        TestClient w = JoinRecorded(rig, "W", "Pack", out RecordingHubClient raw);
-        int busA = rig.Spawn(a);
-        int busB = rig.Spawn(b);
-        raw.Received.Clear();
+        (TestClient a, TestClient b, TestClient w, RecordingHubClient raw, int busA, int busB) = TwoDriversAndWatcher(rig, "Pack");
 
         // All of this reaches the server before its next pass.
         a.Client.SendStream(busA, Payload(1));
@@ -78,12 +85,7 @@ public class StreamBundleTests
     {
         // An interval no test outlives: only a reliable record to the watcher can send its bundle.
         using var rig = new HubRig(Holding(TimeSpan.FromHours(1)));
-        TestClient a = rig.CreateRoom("A", "Hold");
-        TestClient b = rig.Join("B", "Hold");
-        TestClient w = JoinRecorded(rig, "W", "Hold", out RecordingHubClient raw);
-        int busA = rig.Spawn(a);
-        int busB = rig.Spawn(b);
-        raw.Received.Clear();
+        (TestClient a, TestClient b, TestClient w, RecordingHubClient raw, int busA, int busB) = TwoDriversAndWatcher(rig, "Hold");
 
         a.Client.SendStream(busA, Payload(1));
         rig.Settle();
