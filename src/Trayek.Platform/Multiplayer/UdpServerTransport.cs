@@ -122,6 +122,11 @@ public sealed class UdpServerTransport : IServerTransport
         {
             return;
         }
+        if (_manager.IPv6Enabled)
+        {
+            // Only the IPv4 socket is in reach: what comes in over IPv6 is looked for every millisecond.
+            timeoutMs = Math.Min(timeoutMs, 1);
+        }
         if (_sendPending)
         {
             // Wake in time for the send pass that is due.
