@@ -711,7 +711,7 @@ public sealed class RoomServer : IDisposable
         session.PendingProperties.Clear();
         session.Room = room;
         session.Player = player;
-        room.Players[player.Actor] = player;
+        room.AddPlayer(player);
         if (room.MasterActor == 0)
         {
             room.MasterActor = player.Actor;
@@ -728,7 +728,7 @@ public sealed class RoomServer : IDisposable
         _w.WriteInt32(player.Actor);
         _w.WriteInt32(room.MasterActor);
         _w.WriteUInt16((ushort)room.Players.Count);
-        foreach (ServerPlayer p in room.Players.Values)
+        foreach (ServerPlayer p in room.InActorOrder)
         {
             _w.WriteInt32(p.Actor);
             _w.WriteString(p.Session.NickName);
@@ -766,7 +766,7 @@ public sealed class RoomServer : IDisposable
         ServerPlayer player = session.Player!;
         session.Room = null;
         session.Player = null;
-        room.Players.Remove(player.Actor);
+        room.RemovePlayer(player.Actor);
         _playersInRooms--;
         _dirtyRooms.Add(room.Name);
 
@@ -1153,7 +1153,7 @@ public sealed class RoomServer : IDisposable
         _w.WriteInt32(viewId);
         _w.WriteRaw(payload);
         bool sequenced = _w.Length <= MultiplayerLimits.SequencedMaxBytes;
-        foreach (ServerPlayer p in room.Players.Values)
+        foreach (ServerPlayer p in room.InActorOrder)
         {
             if (p.Actor == sender)
             {
@@ -1285,7 +1285,7 @@ public sealed class RoomServer : IDisposable
 
     private void SendToRoom(ServerRoom room, int except)
     {
-        foreach (ServerPlayer p in room.Players.Values)
+        foreach (ServerPlayer p in room.InActorOrder)
         {
             if (p.Actor != except)
             {

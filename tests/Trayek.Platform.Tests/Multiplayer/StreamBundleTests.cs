@@ -141,6 +141,76 @@ public class StreamBundleTests
         Assert.Equal(sent, Tags(w.Streams));
     }
 
+    [Fact]
+    public void Relaying_stream_records_allocates_nothing_per_record_once_warm()
+    {
+        // A full room's worth of streams is relayed on every pass of a busy server; garbage made per
+        // record there means collections that pause every room.
+        MutedTransport? muted = null;
+        using var rig = new HubRig(wrap: hub => muted = new MutedTransport(hub));
+        (TestClient a, _, _, _, int busA, _) = TwoDriversAndWatcher(rig, "Garbage");
+        const int Records = 500;
+        long allocated = 0;
+        for (int round = 0; round < 2; round++) // the first round warms up
+        {
+            for (int i = 0; i < Records; i++)
+            {
+                a.Client.SendStream(busA, Payload(i));
+            }
+            muted!.Muted = true; // what the hub would copy for the clients is not the server's
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Server.Service();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            muted.Muted = false;
+        }
+
+        Assert.Equal(2 * 2 * Records, muted!.SequencedRecords); // two rounds, to B and to W
+        Assert.True(allocated < Records, $"{allocated} bytes allocated relaying {Records} stream records");
+    }
+
+    /// <summary>Passes everything to the hub, except the sends made while <see cref="Muted"/>, which it only counts.</summary>
+    private sealed class MutedTransport(LocalHub hub) : IServerTransport
+    {
+        public bool Muted { get; set; }
+
+        /// <summary>Stream records sent while muted, counted inside their bundles.</summary>
+        public int SequencedRecords { get; private set; }
+
+        public void Start(IServerTransportEvents events) => hub.Start(events);
+
+        public void Poll() => hub.Poll();
+
+        public void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery)
+        {
+            if (!Muted)
+            {
+                hub.Send(connection, record, delivery);
+            }
+            else if (delivery == Delivery.Sequenced)
+            {
+                SequencedRecords += (MessageKind)record[0] == MessageKind.StreamBundle ? CountInBundle(record) : 1;
+            }
+        }
+
+        private static int CountInBundle(ReadOnlySpan<byte> bundle)
+        {
+            int n = 0;
+            for (int at = 1; at + 2 <= bundle.Length; at += 2 + BitConverter.ToUInt16(bundle[at..]))
+            {
+                n++;
+            }
+            return n;
+        }
+
+        public string AddressOf(int connection) => hub.AddressOf(connection);
+
+        public void Disconnect(int connection, DisconnectCause cause) => hub.Disconnect(connection, cause);
+
+        public void Flush() => hub.Flush();
+
+        public void Dispose() => hub.Dispose();
+    }
+
     [Theory]
     [InlineData(1, 8, "StreamReceived")]
     [InlineData(2, 8, "StreamBundle")]
