@@ -138,8 +138,8 @@ public class CarController : Behaviour
         AccelInput = a;
         SteerHelper(rb);
 
-        // Drive
-        if (OnSlope(10f)) a = Math.Clamp(a + 0.2f, 0f, 1f);
+        // Drive. At full throttle the slope's extra throttle changes nothing, so the ray is only cast below it.
+        if (a < 1f && OnSlope(10f)) a = Math.Clamp(a + 0.2f, 0f, 1f);
         float torque = a * m_FullTorqueOverAllWheels / 4f;
         var vel = rb.velocity;
         bool rollingForward = CurrentSpeed > 5f && vel.LengthSquared() > 1e-6f
