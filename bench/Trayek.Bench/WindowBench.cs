@@ -11,6 +11,8 @@ namespace Trayek.Bench;
 /// sphere (800 triangles each) with the game's lit shader in the same kind of window (1280x720, 4x MSAA). Each runs in its own process
 /// under the current display, turn about, three times; prints the median frame times, their ratio
 /// against the goal, draws and vertices per frame, and whether the settings' 60 fps cap is reached.
+/// The same pair without multisampling, and the bare program with raylib's default shader (no light, no fog,
+/// no multisampling), show what the window's multisampling and the lighting cost here.
 /// Needs a display: run under xvfb-run.
 /// </summary>
 public static class WindowBench
@@ -36,14 +38,19 @@ public static class WindowBench
         var bases = new List<double>();
         var towns = new List<double>();
         var others = new List<double>();
+        var basesNoMsaa = new List<double>();
+        var townsNoMsaa = new List<double>();
+        var plains = new List<double>();
         JsonNode? last = null;
         for (int run = 0; run < 3; run++)
         {
-            var b = Child(new[] { Path.Combine(AppContext.BaseDirectory, "Trayek.Bench.dll"), "baseline-draw", frames.ToString(CultureInfo.InvariantCulture) }, null);
-            if (b != null) bases.Add((double)b["frameMs"]!["p50"]!);
+            if (Bare(frames) is { } b) bases.Add(b);
             var t = Game(frames, fpsTarget: 0, measure: false);
             if (t != null) { towns.Add((double)t["frameMs"]!["p50"]!); last = t; }
             if (other != null && Game(frames, fpsTarget: 0, measure: false, dll: other) is { } o) others.Add((double)o["frameMs"]!["p50"]!);
+            if (Bare(frames, "--no-msaa") is { } bn) basesNoMsaa.Add(bn);
+            if (Game(frames, fpsTarget: 0, measure: false, multisample: false) is { } tn) townsNoMsaa.Add((double)tn["frameMs"]!["p50"]!);
+            if (Bare(frames, "--no-msaa", "--plain") is { } bp) plains.Add(bp);
         }
         if (bases.Count == 0 || towns.Count == 0) { Console.WriteLine("a run failed"); return; }
         double bm = Median(bases), tm = Median(towns);
@@ -51,6 +58,18 @@ public static class WindowBench
             $"baseline {Draws} lit draws x {VerticesPerDraw} vertices ({VerticesPerDraw / 3} triangles each): {bm:F2} ms ({1000 / bm:F0} fps); town view (Play, day, follow camera): {tm:F2} ms ({1000 / tm:F0} fps)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio town/baseline {tm / bm:F2}   goal <= {GoalRatio:F2}   before: {Before}"));
+        if (basesNoMsaa.Count > 0 && townsNoMsaa.Count > 0)
+        {
+            double bn = Median(basesNoMsaa), tn = Median(townsNoMsaa);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"without multisampling, same runs: baseline {bn:F2} ms ({1000 / bn:F0} fps), town view {tn:F2} ms ({1000 / tn:F0} fps), ratio {tn / bn:F2}"));
+        }
+        if (plains.Count > 0)
+        {
+            double pm = Median(plains);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the bare program with raylib's default shader (no light, no fog) and no multisampling: {pm:F2} ms ({1000 / pm:F0} fps)"));
+        }
         if (others.Count > 0)
         {
             double om = Median(others);
@@ -71,22 +90,30 @@ public static class WindowBench
         }
     }
 
-    static JsonNode? Game(int frames, int fpsTarget, bool measure, string? dll = null)
+    static double? Bare(int frames, params string[] options)
+    {
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Trayek.Bench.dll"), "baseline-draw", frames.ToString(CultureInfo.InvariantCulture) };
+        args.AddRange(options);
+        return Child(args.ToArray(), null) is { } b ? (double)b["frameMs"]!["p50"]! : null;
+    }
+
+    static JsonNode? Game(int frames, int fpsTarget, bool measure, string? dll = null, bool multisample = true)
     {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-window-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
         var json = Child(new[] { dll ?? Path.Combine(AppContext.BaseDirectory, "Trayek.dll"), "--scene", "Play", "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir, "--report", report, "--seed", "1", "--set", "GameType=Offline", "--set", "StartTimeSetting=11",
-            "--set", "TimeCycleSetting=1", "--set", "FPSTarget=" + fpsTarget.ToString(CultureInfo.InvariantCulture) }, report, measure);
+            "--set", "TimeCycleSetting=1", "--set", "FPSTarget=" + fpsTarget.ToString(CultureInfo.InvariantCulture) }, report, measure, multisample);
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return json;
     }
 
-    static JsonNode? Child(string[] args, string? report, bool measure = false)
+    static JsonNode? Child(string[] args, string? report, bool measure = false, bool multisample = true)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (measure) psi.Environment["TRAYEK_MEASURE_RENDER"] = "1";
+        if (!multisample) psi.Environment["TRAYEK_NO_MSAA"] = "1";
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -102,15 +129,19 @@ public static class WindowBench
 
     static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
-    /// <summary>The bare program: 100 lit draws of 2400 vertices (800 triangles) a frame, nothing else; prints {"frameMs":{"p50":..}}.</summary>
+    /// <summary>
+    /// The bare program: 100 lit draws of 2400 vertices (800 triangles) a frame, nothing else; prints {"frameMs":{"p50":..}}.
+    /// Args: [frames] [--no-msaa] [--plain] (raylib's default shader instead of the game's lit one).
+    /// </summary>
     public static void Baseline(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : Frames;
-        Window.Open(1280, 720, "baseline", vsync: false);
+        Window.Open(1280, 720, "baseline", vsync: false, multisample: !args.Contains("--no-msaa"));
         if (!Window.IsOpen) { Console.Error.WriteLine("no window"); Environment.Exit(1); }
-        var lit = LitShader.Load()!;
+        // The variant the game picks for a lit, fogged draw with point lights.
+        var lit = LitShader.Load(3 | LitShader.KeyLit | LitShader.KeyLights)!;
         var mat = Raylib.LoadMaterialDefault();
-        mat.Shader = lit.Shader;
+        if (!args.Contains("--plain")) mat.Shader = lit.Shader;
         // raylib's own sphere: 2400 vertices, drawn as 800 separate triangles, as a bare raylib program makes one.
         var mesh = Raylib.GenMeshSphere(0.6f, 20, 20);
         var cam = new Camera3D(new Vector3(0, 9, -16), new Vector3(0, 1, 14), Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -135,7 +166,6 @@ public static class WindowBench
             lit.Set(lit.SunColor, new Vector3(1f, 0.95f, 0.9f));
             lit.Set(lit.Ambient, new Vector3(0.35f, 0.38f, 0.42f));
             lit.Set(lit.SkyColor, new Vector3(0.5f, 0.65f, 0.85f));
-            lit.Set(lit.FogMode, 3);
             lit.Set(lit.FogColor, new Vector3(0.8f, 0.85f, 0.9f));
             lit.Set(lit.FogParams, new Vector3(0.01f, 0f, 300f));
             lit.Set(lit.ViewPos, cam.Position);
@@ -148,10 +178,8 @@ public static class WindowBench
                 // Each draw uploads its material values, as a plain renderer does.
                 lit.Set(lit.BaseColor, new Vector4(0.5f + (i % 5) * 0.1f, 0.6f, 0.5f, 1f));
                 lit.Set(lit.BaseST, new Vector4(1, 1, 0, 0));
-                lit.Set(lit.Unlit, 0f);
                 lit.Set(lit.AlphaCutoff, 0f);
                 lit.Set(lit.EmissionColor, Vector3.Zero);
-                lit.Set(lit.UseEmissionMap, 0f);
                 lit.Set(lit.Reflection, 0.2f);
                 int x = i % 10, z = i / 10;
                 var model = Raymath.MatrixTranslate((x - 4.5f) * 3f, 0.6f, z * 3f);

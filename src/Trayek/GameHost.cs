@@ -68,10 +68,12 @@ public static class GameHost
         bool windowed = !cl.Headless;
         // Benchmarks time each drawing phase with the GPU finished at its end.
         RenderStats.Measure = Environment.GetEnvironmentVariable("TRAYEK_MEASURE_RENDER") == "1";
+        // ... and compare the picture's cost without multisampling.
+        bool multisample = Environment.GetEnvironmentVariable("TRAYEK_NO_MSAA") != "1";
         GameLoop.Headless = !windowed;
         if (windowed)
         {
-            Window.Open(1280, 720, "Trayek", vsync: false);
+            Window.Open(1280, 720, "Trayek", vsync: false, multisample);
             if (!Window.IsOpen)
             {
                 Debug.LogError("The window could not be opened; use --headless on machines without a display.");

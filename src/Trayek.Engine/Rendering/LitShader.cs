@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Trayek.Engine.Rendering;
 
-/// <summary>The one lit forward shader: its GLSL 330 source and its cached uniform locations.</summary>
+/// <summary>
+/// The lit forward shader: its GLSL 330 source, built as variants that leave out the fog kinds, lighting, point
+/// lights, mud, emission map and cut-out a draw does not use; each variant keeps its uniform locations.
+/// </summary>
 internal sealed class LitShader
 {
     internal const int MaxLights = 8;
@@ -35,7 +38,9 @@ void main()
 }
 ";
 
-    const string Fragment = @"#version 330
+    // One source for every variant: what a material or a camera leaves unused is compiled out rather
+    // than skipped by a branch, because a software rasteriser runs both sides of a branch on every pixel.
+    const string Fragment = @"
 in vec3 fragPos;
 in vec2 uvBase;
 in vec2 uvEmission;
@@ -46,8 +51,6 @@ uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform vec4 baseColor;
 uniform vec3 emissionColor;
-uniform float useEmissionMap;
-uniform float unlit;
 uniform float alphaCutoff;
 uniform float mudAmount;
 uniform vec3 sunDir;
@@ -55,7 +58,6 @@ uniform vec3 sunColor;
 uniform vec3 ambient;
 uniform vec3 skyColor;
 uniform float reflection;
-uniform int fogMode;
 uniform vec3 fogColor;
 uniform vec3 fogParams;
 uniform vec3 viewPos;
@@ -67,72 +69,112 @@ out vec4 finalColor;
 void main()
 {
     vec4 albedo = texture(texture0, uvBase) * baseColor * fragColor;
+#if CUTOUT
     if (albedo.a < alphaCutoff) discard;
-    if (mudAmount > 0.0)
-    {
-        // Mud climbs from the bottom of the mesh and gathers in blotches; 1 covers most of the lower body.
-        vec3 cell = floor(localPos * vec3(3.0, 4.0, 3.0));
-        float blot = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-        float climb = clamp(1.0 - localPos.y / 2.6, 0.0, 1.0);
-        float cover = clamp(mudAmount * (0.15 + 1.5 * climb) - blot * 0.4, 0.0, 1.0);
-        albedo.rgb = mix(albedo.rgb, vec3(0.33, 0.25, 0.15) * (0.8 + 0.4 * blot), cover * 0.9);
-    }
+#endif
+#if MUD
+    // Mud climbs from the bottom of the mesh and gathers in blotches; 1 covers most of the lower body.
+    vec3 cell = floor(localPos * vec3(3.0, 4.0, 3.0));
+    float blot = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+    float climb = clamp(1.0 - localPos.y / 2.6, 0.0, 1.0);
+    float cover = clamp(mudAmount * (0.15 + 1.5 * climb) - blot * 0.4, 0.0, 1.0);
+    albedo.rgb = mix(albedo.rgb, vec3(0.33, 0.25, 0.15) * (0.8 + 0.4 * blot), cover * 0.9);
+#endif
     vec3 col = albedo.rgb;
-    if (unlit < 0.5)
+#if LIT
+    vec3 n = normalize(fragNormal);
+    // The world is mirrored onto the screen, so our front faces are the ones GL calls back faces.
+    if (gl_FrontFacing) n = -n;
+    vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+#if LIGHTS
+    for (int i = 0; i < 8; i++)
     {
-        vec3 n = normalize(fragNormal);
-        // The world is mirrored onto the screen, so our front faces are the ones GL calls back faces.
-        if (gl_FrontFacing) n = -n;
-        vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-        for (int i = 0; i < 8; i++)
-        {
-            if (i >= lightCount) break;
-            vec3 d = lightPos[i].xyz - fragPos;
-            float d2 = max(dot(d, d), 0.0001);
-            float dist = sqrt(d2);
-            vec3 l = d / dist;
-            float q = d2 / (lightPos[i].w * lightPos[i].w);
-            float w = clamp(1.0 - q * q, 0.0, 1.0);
-            float att = w * w / (12.566371 * d2);
-            float spot = 1.0;
-            if (lightDir[i].w > -1.5) spot = smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
-            light += lightColor[i].rgb * (att * spot * max(dot(n, l), 0.0));
-        }
-        col = albedo.rgb * light;
-        vec3 v = normalize(viewPos - fragPos);
-        float fr = 1.0 - max(dot(n, v), 0.0);
-        float fr2 = fr * fr;
-        float fres = fr2 * fr2 * fr;
-        col += skyColor * (reflection * fres * 0.25);
+        if (i >= lightCount) break;
+        vec3 d = lightPos[i].xyz - fragPos;
+        float d2 = max(dot(d, d), 0.0001);
+        float dist = sqrt(d2);
+        vec3 l = d / dist;
+        float q = d2 / (lightPos[i].w * lightPos[i].w);
+        float w = clamp(1.0 - q * q, 0.0, 1.0);
+        float att = w * w / (12.566371 * d2);
+        float spot = 1.0;
+        if (lightDir[i].w > -1.5) spot = smoothstep(lightDir[i].w, lightColor[i].w, dot(-l, lightDir[i].xyz));
+        light += lightColor[i].rgb * (att * spot * max(dot(n, l), 0.0));
     }
+#endif
+    col = albedo.rgb * light;
+    vec3 v = normalize(viewPos - fragPos);
+    float fr = 1.0 - max(dot(n, v), 0.0);
+    float fr2 = fr * fr;
+    float fres = fr2 * fr2 * fr;
+    col += skyColor * (reflection * fres * 0.25);
+#endif
     vec3 em = emissionColor;
-    if (useEmissionMap > 0.5) em *= texture(texture1, uvEmission).rgb;
+#if EMISSION_MAP
+    em *= texture(texture1, uvEmission).rgb;
+#endif
     col += em;
-    if (fogMode > 0)
-    {
-        float dist = length(viewPos - fragPos);
-        float f;
-        if (fogMode == 1) f = clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
-        else if (fogMode == 2) f = exp(-fogParams.x * dist);
-        else { float x = fogParams.x * dist; f = exp(-x * x); }
-        col = mix(fogColor, col, f);
-    }
+#if FOG_MODE > 0
+    float fogDist = length(viewPos - fragPos);
+#if FOG_MODE == 1
+    float f = clamp((fogParams.z - fogDist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+#elif FOG_MODE == 2
+    float f = exp(-fogParams.x * fogDist);
+#else
+    float fx = fogParams.x * fogDist;
+    float f = exp(-fx * fx);
+#endif
+    col = mix(fogColor, col, f);
+#endif
     finalColor = vec4(col, albedo.a);
 }
 ";
 
+    /// <summary>Fog kinds a variant is built for: none, linear, exponential, exponential squared.</summary>
+    internal const int FogModes = 4;
+    /// <summary>A variant key: the fog mode (0-3) in the low two bits, then these features.</summary>
+    internal const int KeyLit = 4, KeyLights = 8, KeyMud = 16, KeyEmissionMap = 32, KeyCutout = 64;
+    /// <summary>How many keys there are.</summary>
+    internal const int KeyCount = 128;
+
+    /// <summary>The fragment source of one variant.</summary>
+    internal static string FragmentFor(int key)
+    {
+        static string On(int key, int bit) => (key & bit) != 0 ? "1" : "0";
+        return "#version 330\n#define FOG_MODE " + (key & 3) + "\n#define LIT " + On(key, KeyLit) + "\n#define LIGHTS " + On(key, KeyLights)
+            + "\n#define MUD " + On(key, KeyMud) + "\n#define EMISSION_MAP " + On(key, KeyEmissionMap) + "\n#define CUTOUT " + On(key, KeyCutout) + Fragment;
+    }
+
     internal Raylib_cs.Shader Shader;
-    internal int BaseColor, BaseST, EmissionST, EmissionColor, UseEmissionMap, Unlit, AlphaCutoff, MudAmount;
-    internal int SunDir, SunColor, Ambient, SkyColor, Reflection, FogMode, FogColor, FogParams, ViewPos;
+    internal int BaseColor, BaseST, EmissionST, EmissionColor, AlphaCutoff, MudAmount;
+    internal int SunDir, SunColor, Ambient, SkyColor, Reflection, FogColor, FogParams, ViewPos;
     internal int LightCount, LightPos, LightColor, LightDir;
 
-    /// <summary>Compiles the shader; null (with an error logged) when it does not compile.</summary>
-    internal static LitShader? Load()
+    // What this program holds now, so that a draw with the same material and lights uploads nothing.
+    internal int FrameStamp = -1;
+    internal Material? ShownMaterial;
+    internal PropertySet? ShownOverrides;
+    internal int ShownMaterialVersion, ShownOverridesVersion;
+    internal float ShownAlpha;
+    internal uint ShownBaseTex, ShownEmissionTex;
+    internal readonly Light?[] ShownLights = new Light?[MaxLights];
+    internal int ShownLightCount = -1;
+    internal float ShownReflection = float.NaN;
+
+    /// <summary>Forgets what the program holds (a new camera, or drawing that changed its values).</summary>
+    internal void ForgetShown()
     {
-        var sh = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        ShownMaterial = null; ShownOverrides = null; ShownLightCount = -1; ShownReflection = float.NaN;
+        Array.Clear(ShownLights);
+    }
+
+    /// <summary>Compiles one variant; null (with an error logged) when it does not compile.</summary>
+    internal static LitShader? Load(int key)
+    {
+        var sh = Raylib.LoadShaderFromMemory(Vertex, FragmentFor(key));
         if (sh.Id == 0 || !Raylib.IsShaderValid(sh))
         {
-            Debug.LogError("[Renderer] The lit shader did not compile; nothing 3D will be drawn.");
+            Debug.LogError($"[Renderer] The lit shader (variant {key}) did not compile; what uses it is not drawn.");
             return null;
         }
         var s = new LitShader { Shader = sh };
@@ -140,8 +182,6 @@ void main()
         s.BaseST = Raylib.GetShaderLocation(sh, "baseST");
         s.EmissionST = Raylib.GetShaderLocation(sh, "emissionST");
         s.EmissionColor = Raylib.GetShaderLocation(sh, "emissionColor");
-        s.UseEmissionMap = Raylib.GetShaderLocation(sh, "useEmissionMap");
-        s.Unlit = Raylib.GetShaderLocation(sh, "unlit");
         s.AlphaCutoff = Raylib.GetShaderLocation(sh, "alphaCutoff");
         s.MudAmount = Raylib.GetShaderLocation(sh, "mudAmount");
         s.SunDir = Raylib.GetShaderLocation(sh, "sunDir");
@@ -149,7 +189,6 @@ void main()
         s.Ambient = Raylib.GetShaderLocation(sh, "ambient");
         s.SkyColor = Raylib.GetShaderLocation(sh, "skyColor");
         s.Reflection = Raylib.GetShaderLocation(sh, "reflection");
-        s.FogMode = Raylib.GetShaderLocation(sh, "fogMode");
         s.FogColor = Raylib.GetShaderLocation(sh, "fogColor");
         s.FogParams = Raylib.GetShaderLocation(sh, "fogParams");
         s.ViewPos = Raylib.GetShaderLocation(sh, "viewPos");

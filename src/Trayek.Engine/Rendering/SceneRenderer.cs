@@ -10,7 +10,12 @@ namespace Trayek.Engine.Rendering;
 /// </summary>
 internal static unsafe class SceneRenderer
 {
+    // The lit shader's variants by key, compiled on first use; lit is the one the current draw uses.
+    static readonly LitShader?[] variants = new LitShader?[LitShader.KeyCount];
+    static readonly bool[] variantFailed = new bool[LitShader.KeyCount];
     static LitShader? lit;
+    static int cameraStamp, cameraFogMode;
+    static Vector3 frameSunDir, frameSunColor, frameAmbient, frameSky, frameFogColor, frameFogParams;
     static Raylib_cs.Material rmat;
     static Raylib_cs.Texture2D white;
     static DynamicQuads? quads;
@@ -48,7 +53,8 @@ internal static unsafe class SceneRenderer
     {
         if (!Window.IsOpen || failed) return false;
         if (lit != null && quads != null && quads.Valid) return true;
-        lit = LitShader.Load();
+        // The plain lit variant with the usual fog proves the source compiles here.
+        lit = Variant(3 | LitShader.KeyLit);
         if (lit == null) { failed = true; return false; }
         rmat = Raylib.LoadMaterialDefault();
         rmat.Shader = lit.Shader;
@@ -60,7 +66,9 @@ internal static unsafe class SceneRenderer
     /// <summary>Frees the shader and buffers (the window is closing or the engine resets).</summary>
     internal static void Shutdown()
     {
-        if (Window.IsOpen && lit != null) Raylib.UnloadShader(lit.Shader);
+        for (int i = 0; i < variants.Length; i++)
+            if (variants[i] is { } v && Window.IsOpen) Raylib.UnloadShader(v.Shader);
+        Array.Clear(variants); Array.Clear(variantFailed);
         quads?.Unload();
         lit = null; quads = null; failed = false; gatheredFrame = -1;
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear();
@@ -213,23 +221,71 @@ internal static unsafe class SceneRenderer
         }
     }
 
+    /// <summary>Takes the camera's lighting and fog; each variant receives them when it is first used for this camera.</summary>
     static void SetFrameUniforms()
     {
-        ForgetShown();
-        var s = lit!;
+        cameraStamp++;
         var sun = frameSun;
-        if (sun != null) { s.Set(s.SunDir, sun.transform.forward); s.Set(s.SunColor, sun.Radiance); }
-        else { s.Set(s.SunDir, -Vector3.UnitY); s.Set(s.SunColor, Vector3.Zero); }
+        frameSunDir = sun != null ? sun.transform.forward : -Vector3.UnitY;
+        frameSunColor = sun != null ? sun.Radiance : Vector3.Zero;
         var a = RenderSettings.ambientLight;
-        s.Set(s.Ambient, new Vector3(a.r, a.g, a.b) * RenderSettings.ambientIntensity);
+        frameAmbient = new Vector3(a.r, a.g, a.b) * RenderSettings.ambientIntensity;
         var sky = RenderSettings.skyColor;
-        s.Set(s.SkyColor, new Vector3(sky.r, sky.g, sky.b));
-        int mode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        s.Set(s.FogMode, mode);
+        frameSky = new Vector3(sky.r, sky.g, sky.b);
+        cameraFogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         var f = RenderSettings.fogColor;
-        s.Set(s.FogColor, new Vector3(f.r, f.g, f.b));
-        s.Set(s.FogParams, new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
-        s.Set(s.ViewPos, camPos);
+        frameFogColor = new Vector3(f.r, f.g, f.b);
+        frameFogParams = new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+    }
+
+    /// <summary>The variant of that key, compiled the first time; null when it does not compile.</summary>
+    static LitShader? Variant(int key)
+    {
+        if (variants[key] is { } v) return v;
+        if (variantFailed[key]) return null;
+        v = LitShader.Load(key);
+        if (v == null) variantFailed[key] = true;
+        return variants[key] = v;
+    }
+
+    /// <summary>
+    /// Makes the variant for this material and this many lights the current one, with the camera's values
+    /// in it. False when that variant does not compile: the draw is left out.
+    /// </summary>
+    static bool UseVariant(Material m, PropertySet? o, int lightCount)
+    {
+        int key = cameraFogMode;
+        if (!m.shader.unlit) key |= LitShader.KeyLit | (lightCount > 0 ? LitShader.KeyLights : 0);
+        if (Float(m, o, Material.MudAmountId) > 0f) key |= LitShader.KeyMud;
+        if (m.emissionOn && Tex(m, o, Material.EmissionMapId) is { } em && em.TryGetGpu(out _)) key |= LitShader.KeyEmissionMap;
+        if (m.AlphaCutoff > 0f) key |= LitShader.KeyCutout;
+        var s = Variant(key);
+        if (s == null) return false;
+        if (s.FrameStamp != cameraStamp)
+        {
+            s.FrameStamp = cameraStamp;
+            s.ForgetShown();
+            s.Set(s.SunDir, frameSunDir);
+            s.Set(s.SunColor, frameSunColor);
+            s.Set(s.Ambient, frameAmbient);
+            s.Set(s.SkyColor, frameSky);
+            s.Set(s.FogColor, frameFogColor);
+            s.Set(s.FogParams, frameFogParams);
+            s.Set(s.ViewPos, camPos);
+        }
+        lit = s;
+        rmat.Shader = s.Shader;
+        return true;
+    }
+
+    /// <summary>Readies the shader for one draw: its variant, material values and lights. False when it cannot be drawn.</summary>
+    static bool Prepare(Material m, PropertySet? o, float alphaScale, Vector3 centre, float radius, int layer)
+    {
+        int n = PickLights(centre, radius, layer);
+        if (!UseVariant(m, o, m.shader.unlit ? 0 : n)) { Array.Clear(pick); return false; }
+        ApplyMaterial(m, o, alphaScale);
+        ApplyLights(centre, n);
+        return true;
     }
 
     static void CullLights(Camera cam)
@@ -378,40 +434,22 @@ internal static unsafe class SceneRenderer
         return m.props.textures.TryGetValue(id, out t) ? t : null;
     }
 
-    // What the lit shader holds now, so that a draw with the same material and lights uploads nothing.
-    static Material? shownMaterial;
-    static PropertySet? shownOverrides;
-    static int shownMaterialVersion, shownOverridesVersion;
-    static float shownAlpha;
-    static uint shownBaseTex, shownEmissionTex;
-    static readonly Light?[] shownLights = new Light?[LitShader.MaxLights];
-    static int shownLightCount = -1;
-    static float shownReflection = float.NaN;
-
-    /// <summary>Forgets what the shader holds (a new camera, or drawing that changed the shader's values).</summary>
-    static void ForgetShown()
-    {
-        shownMaterial = null; shownOverrides = null; shownLightCount = -1; shownReflection = float.NaN;
-        Array.Clear(shownLights);
-    }
-
     static uint GpuId(Texture? t) => t != null && t.TryGetGpu(out var g) ? g.Id : 0u;
 
-    static void ApplyMaterial(Material m, PropertySet? o, float alphaScale = 1f)
+    static void ApplyMaterial(Material m, PropertySet? o, float alphaScale)
     {
-        if (ReferenceEquals(m, shownMaterial) && m.Version == shownMaterialVersion && ReferenceEquals(o, shownOverrides)
-            && (o == null || o.Version == shownOverridesVersion) && alphaScale == shownAlpha
-            && GpuId(Tex(m, o, Material.BaseMapId)) == shownBaseTex
-            && (!m.emissionOn || GpuId(Tex(m, o, Material.EmissionMapId)) == shownEmissionTex)) return;
-        shownMaterial = m; shownMaterialVersion = m.Version; shownOverrides = o; shownOverridesVersion = o?.Version ?? 0; shownAlpha = alphaScale;
-        shownBaseTex = GpuId(Tex(m, o, Material.BaseMapId));
-        shownEmissionTex = m.emissionOn ? GpuId(Tex(m, o, Material.EmissionMapId)) : 0u;
         var s = lit!;
+        if (ReferenceEquals(m, s.ShownMaterial) && m.Version == s.ShownMaterialVersion && ReferenceEquals(o, s.ShownOverrides)
+            && (o == null || o.Version == s.ShownOverridesVersion) && alphaScale == s.ShownAlpha
+            && GpuId(Tex(m, o, Material.BaseMapId)) == s.ShownBaseTex
+            && (!m.emissionOn || GpuId(Tex(m, o, Material.EmissionMapId)) == s.ShownEmissionTex)) return;
+        s.ShownMaterial = m; s.ShownMaterialVersion = m.Version; s.ShownOverrides = o; s.ShownOverridesVersion = o?.Version ?? 0; s.ShownAlpha = alphaScale;
+        s.ShownBaseTex = GpuId(Tex(m, o, Material.BaseMapId));
+        s.ShownEmissionTex = m.emissionOn ? GpuId(Tex(m, o, Material.EmissionMapId)) : 0u;
         var baseCol = Vec(m, o, Material.BaseColorId, Vector4.One);
         baseCol.W *= alphaScale;
         s.Set(s.BaseColor, baseCol);
         s.Set(s.BaseST, m.GetST(Material.BaseMapId));
-        s.Set(s.Unlit, m.shader.unlit ? 1f : 0f);
         s.Set(s.AlphaCutoff, m.AlphaCutoff);
         s.Set(s.MudAmount, Math.Clamp(Float(m, o, Material.MudAmountId), 0f, 1f));
         var baseTex = Tex(m, o, Material.BaseMapId);
@@ -427,13 +465,12 @@ internal static unsafe class SceneRenderer
         }
         if (!useMap) rmat.Maps[1].Texture = white;
         s.Set(s.EmissionColor, em);
-        s.Set(s.UseEmissionMap, useMap ? 1f : 0f);
         if (useMap) s.Set(s.EmissionST, m.GetST(Material.EmissionMapId));
     }
 
-    static void ApplyLights(Vector3 centre, float radius, int layer)
+    /// <summary>Picks the nearest lights that reach the draw into pick; returns how many.</summary>
+    static int PickLights(Vector3 centre, float radius, int layer)
     {
-        var s = lit!;
         int max = Math.Clamp(QualitySettings.pixelLightCount, 0, LitShader.MaxLights);
         int n = 0;
         int bit = 1 << layer;
@@ -448,6 +485,13 @@ internal static unsafe class SceneRenderer
             while (k > 0 && pickDist[k - 1] > d) { pickDist[k] = pickDist[k - 1]; pick[k] = pick[k - 1]; k--; }
             pickDist[k] = d; pick[k] = l;
         }
+        return n;
+    }
+
+    /// <summary>Puts the picked lights and the reflection at the draw's centre into the current variant.</summary>
+    static void ApplyLights(Vector3 centre, int n)
+    {
+        var s = lit!;
         float refl = RenderSettings.reflectionIntensity;
         int best = int.MinValue;
         for (int i = 0; i < probes.Count; i++)
@@ -455,17 +499,17 @@ internal static unsafe class SceneRenderer
             var p = probes[i];
             if (p.importance > best && p.bounds.Contains(centre)) { best = p.importance; refl = p.intensity; }
         }
-        if (refl != shownReflection) { s.Set(s.Reflection, refl); shownReflection = refl; }
+        if (refl != s.ShownReflection) { s.Set(s.Reflection, refl); s.ShownReflection = refl; }
         // The same lights as the last draw: their values are already in the shader (lights do not change mid-camera).
-        bool sameLights = n == shownLightCount;
-        for (int i = 0; i < n && sameLights; i++) sameLights = ReferenceEquals(pick[i], shownLights[i]);
+        bool sameLights = n == s.ShownLightCount;
+        for (int i = 0; i < n && sameLights; i++) sameLights = ReferenceEquals(pick[i], s.ShownLights[i]);
         if (sameLights)
         {
             for (int i = 0; i < n; i++) pick[i] = null;
             return;
         }
-        shownLightCount = n;
-        for (int i = 0; i < LitShader.MaxLights; i++) shownLights[i] = i < n ? pick[i] : null;
+        s.ShownLightCount = n;
+        for (int i = 0; i < LitShader.MaxLights; i++) s.ShownLights[i] = i < n ? pick[i] : null;
         for (int i = 0; i < n; i++)
         {
             var l = pick[i]!;
@@ -505,8 +549,7 @@ internal static unsafe class SceneRenderer
     {
         var g = GpuMesh.Get(mesh);
         if (g == null) return;
-        ApplyMaterial(m, overrides);
-        ApplyLights(b.center, b.extents.Length(), layer);
+        if (!Prepare(m, overrides, 1f, b.center, b.extents.Length(), layer)) return;
         bool twoSided = m.props.floats.TryGetValue(Material.CullId, out var cull) && cull == 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount, g.Chunks[i].TriangleCount); }
@@ -516,9 +559,8 @@ internal static unsafe class SceneRenderer
     static void DrawLine(LineRenderer l)
     {
         var m = l.MaterialAt0() ?? Material.Default;
-        ApplyMaterial(m, l.Overrides);
         var b = l.bounds;
-        ApplyLights(b.center, b.extents.Length(), l.gameObject.layer);
+        if (!Prepare(m, l.Overrides, 1f, b.center, b.extents.Length(), l.gameObject.layer)) return;
         var q = quads!;
         q.Begin();
         int n = l.positionCount;
@@ -559,8 +601,7 @@ internal static unsafe class SceneRenderer
     static void DrawParticles(ParticleSystem p)
     {
         var m = p.material ?? ParticleMaterial();
-        ApplyMaterial(m, null);
-        ApplyLights(p.transform.position, 1f, p.gameObject.layer);
+        if (!Prepare(m, null, 1f, p.transform.position, 1f, p.gameObject.layer)) return;
         var q = quads!;
         q.Begin();
         Rlgl.DisableBackfaceCulling();
@@ -588,8 +629,7 @@ internal static unsafe class SceneRenderer
         var sc = t.lossyScale;
         var r = t.right * (d.size.X * sc.X * 0.5f);
         var u = t.up * (d.size.Y * sc.Y * 0.5f);
-        ApplyMaterial(d.material!, null, Math.Clamp(d.fadeFactor, 0f, 1f));
-        ApplyLights(c, MathF.Max(d.size.X, d.size.Y), d.gameObject.layer);
+        if (!Prepare(d.material!, null, Math.Clamp(d.fadeFactor, 0f, 1f), c, MathF.Max(d.size.X, d.size.Y), d.gameObject.layer)) return;
         var q = quads!;
         q.Begin();
         Color32 w = Color.white;

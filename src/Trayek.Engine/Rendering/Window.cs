@@ -21,10 +21,11 @@ public static class Window
     /// <summary>The screen size assumed without a window.</summary>
     public static int HeadlessHeight { get; set; } = 720;
 
-    /// <summary>Opens the window. Escape does not close it.</summary>
-    public static void Open(int width, int height, string title, bool vsync)
+    /// <summary>Opens the window, with 4x multisampling unless told otherwise. Escape does not close it.</summary>
+    public static void Open(int width, int height, string title, bool vsync, bool multisample = true)
     {
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
