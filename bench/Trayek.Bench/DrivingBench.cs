@@ -22,6 +22,9 @@ public static class DrivingBench
     /// <summary>Before this work: p99 with the default 10-14 cars, ms.</summary>
     public const string Before = "p99 2.5-2.9 ms with the default 10-14 cars";
 
+    /// <summary>Before this work: p99 at 40 cars when the x3 run follows only a short warm-up run, ms.</summary>
+    public const string BeforeAlone = "x3 after a 300-frame warm-up run p99 4.4-7.3 ms";
+
     /// <summary>Pool scale that puts about 40 traffic cars on the road in the town.</summary>
     public const float FortyCarScale = 3f;
 
@@ -94,7 +97,7 @@ public static class DrivingBench
             if (p99s.Count == 0) continue;
             p99s.Sort();
             int met = p99s.Count(x => x <= GoalP99Ms);
-            Console.WriteLine($"x{sc}: p99 after warm-up {p99s[0]:F3}-{p99s[^1]:F3} ms (median {p99s[p99s.Count / 2]:F3}); at most {GoalP99Ms} ms in {met} of {p99s.Count} runs; goal p99 <= {GoalP99Ms} ms at 40 cars; before: {Before}");
+            Console.WriteLine($"x{sc}: p99 after warm-up {p99s[0]:F3}-{p99s[^1]:F3} ms (median {p99s[p99s.Count / 2]:F3}); at most {GoalP99Ms} ms in {met} of {p99s.Count} runs; goal p99 <= {GoalP99Ms} ms at 40 cars; before: {BeforeAlone}, {Before}");
         }
     }
 
