@@ -10,17 +10,24 @@ namespace Trayek.Bench;
 /// </summary>
 public static class SceneBench
 {
-    /// <summary>The scenes a player reaches, with the settings that start them.</summary>
-    static readonly (string scene, string[] sets)[] Scenes =
+    /// <summary>The scenes a player reaches, with the settings that start them; "Online" is Play in a room.</summary>
+    static readonly (string name, string scene, string[] sets)[] Scenes =
     {
-        ("Menu", Array.Empty<string>()),
-        ("Play", new[] { "GameType=Offline" }),
-        ("Race", new[] { "SelectedTrack=Track1" }),
-        ("Extreme", Array.Empty<string>()),
+        ("Menu", "Menu", Array.Empty<string>()),
+        ("Play", "Play", new[] { "GameType=Offline" }),
+        ("Race", "Race", new[] { "SelectedTrack=Track1" }),
+        ("Extreme", "Extreme", Array.Empty<string>()),
+        ("Online", "Play", new[] { "GameType=Online", "Username=Budi" }),
     };
 
-    /// <summary>Bytes per frame after warm-up before this work (Menu, Play, Race, Extreme).</summary>
+    /// <summary>Bytes per frame after warm-up in the issue (Menu, Play, Race, Extreme).</summary>
     public const string AllocBaseline = "Menu 8.0 KB, Play 2.8 KB, Race 4.0 KB, Extreme 2.5 KB";
+
+    /// <summary>The same figure before this work (efd6908, 1200 frames from frame 120).</summary>
+    public const string AllocBaselineEfd6908 = "Menu 0.1, Play 36.5, Race 75.3, Extreme 17.9 B/frame";
+
+    /// <summary>Frames before counting: the menu's 8 s launch screen and the race's countdown are over.</summary>
+    public const int AllocWarmUpFrames = 600;
 
     /// <summary>Start-up goal, seconds from process start to the first frame.</summary>
     public const double StartupGoalSec = 1.0;
@@ -29,48 +36,99 @@ public static class SceneBench
     public const double StartupBaselineSec = 2.5;
 
     /// <summary>
-    /// Runs the benchmark; args: [frames] [--startup] (start-up only) [--compare other/Trayek.dll] (another build's
-    /// start-up, taking turns with this one).
+    /// Runs the benchmark; args: [frames] (counted after warm-up, default 3600) [--startup] (start-up only)
+    /// [--window] (the scenes in a window at a fixed 1/60 s frame; needs a display, e.g. under xvfb-run)
+    /// [--compare other/Trayek.dll] (another build's start-up, taking turns with this one).
     /// </summary>
     public static void Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > RunReport.WarmUpFrames ? f : 600;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 3600;
         int at = Array.IndexOf(args, "--compare");
         string? other = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        if (Array.IndexOf(args, "--startup") < 0) Allocation(frames);
+        if (Array.IndexOf(args, "--startup") < 0) Allocation(frames, Array.IndexOf(args, "--window") >= 0);
         Startup(other);
     }
 
-    static void Allocation(int frames)
+    static void Allocation(int frames, bool window)
     {
-        Console.WriteLine($"allocation after {RunReport.WarmUpFrames} warm-up frames, {frames} frames headless; goal 0 B/frame; baseline {AllocBaseline}");
-        Console.WriteLine("scene       alloc mean B/frame   alloc max B   frames that allocate   frame p50 ms   p99 ms");
-        foreach (var (scene, sets) in Scenes)
+        Console.WriteLine($"allocation on the main thread, {frames} frames counted after {AllocWarmUpFrames} warm-up frames (Online: after our bus appeared in the room), {(window ? "in a window" : "headless")}; goal 0 B/frame");
+        Console.WriteLine($"baseline: issue {AllocBaseline}; before this work {AllocBaselineEfd6908}");
+        Console.WriteLine("scene       B/frame   in physics   from frame 120 B/frame   max B   frames that allocate   frame p50 ms   p99 ms   callbacks that allocate (B/frame)");
+        foreach (var (name, scene, sets) in Scenes)
         {
-            var json = RunInProcess(scene, sets, frames);
-            if (json == null) { Console.WriteLine($"{scene,-10}  run failed"); continue; }
+            var r = RunInProcess(scene, sets, frames, name == "Online", window);
+            if (r == null) { Console.WriteLine($"{name,-10}  run failed"); continue; }
+            var (json, owners) = r.Value;
             var a = json["allocBytesPerFrame"]!;
             var fm = json["frameMs"]!;
+            long all = 0, physics = 0;
+            foreach (var (t, b) in owners) { all += b; if (InPhysicsLayer(t)) physics += b; }
+            var top = owners.OrderByDescending(o => o.bytes).Take(5)
+                .Select(o => string.Create(CultureInfo.InvariantCulture, $"{o.type.Name} {(double)o.bytes / frames:F1}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene,-10}  {(double)a["mean"]!,18:F1}   {(long)a["max"]!,11}   {(int)a["allocatingFrames"]!,11} of {(int)a["frames"]!,-6}   {(double)fm["p50"]!,12:F3}   {(double)fm["p99"]!,6:F3}"));
+                $"{name,-10}  {(double)all / frames,7:F2}   {(double)physics / frames,10:F2}   {(double)a["mean"]!,22:F1}   {(long)a["max"]!,5}   {(int)a["allocatingFrames"]!,8} of {(int)a["frames"]!,-9}   {(double)fm["p50"]!,12:F3}   {(double)fm["p99"]!,6:F3}   {string.Join(", ", top)}"));
         }
+        Console.WriteLine("in physics: callbacks whose allocation lies in the physics layer today (the step; signals switching their blocker");
+        Console.WriteLine("colliders; lanes placing pooled cars, whose bodies are added again; rays that bring such a body's shapes up to date).");
     }
 
-    static JsonNode? RunInProcess(string scene, string[] sets, int frames)
+    // The callback owners whose allocation today lies inside the physics layer (see SceneAllocationTests).
+    static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem" or "TrafficLightController" or "Perempatan" or "TrafficPath"
+        or "VehicleController" or "CarAIController";
+
+    static (JsonNode json, List<(Type type, long bytes)> owners)? RunInProcess(string scene, string[] sets, int frames, bool online, bool window)
     {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-scene-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
-        var args = new List<string> { "--headless", "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        using var room = online ? new Trayek.Testing.HostedRoom() : null;
+        int total = AllocWarmUpFrames + frames + 1 + (online ? Trayek.Testing.HostedRoom.MaxFramesToSpawn : 0);
+        var args = new List<string> { window ? "--dt" : "--headless", "--scene", scene, "--frames", total.ToString(CultureInfo.InvariantCulture),
             "--report", report, "--data-dir", dir, "--seed", "1" };
+        if (window) args.Insert(1, "0.0166667");
         foreach (var s in sets) { args.Add("--set"); args.Add(s); }
+        if (room != null) { args.Add("--set"); args.Add(room.PortSetting); }
+        var counter = new AuditWindow(room, frames);
+        void Install(CommandLine _) { room?.Install(); GameLoop.AddSystem(counter); }
         bool console = Debug.ConsoleEnabled;
         Debug.ConsoleEnabled = false;
+        GameHost.Installing += Install;
         int rc;
         try { rc = GameHost.Run(args.ToArray()); }
-        finally { Debug.ConsoleEnabled = console; }
-        JsonNode? json = rc == 0 && File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report)) : null;
+        finally
+        {
+            GameHost.Installing -= Install;
+            Debug.ConsoleEnabled = console;
+            AllocationAudit.Enabled = false;
+            AllocationAudit.Clear();
+        }
+        JsonNode? json = rc == 0 && counter.Done && File.Exists(report) ? JsonNode.Parse(File.ReadAllText(report)) : null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        return json;
+        return json == null ? null : (json, counter.Owners);
+    }
+
+    /// <summary>Counts allocation by callback owner for a window of frames after warm-up (and, online, after spawning).</summary>
+    sealed class AuditWindow(Trayek.Testing.HostedRoom? room, int frames) : EngineSystem
+    {
+        int start = room == null ? AllocWarmUpFrames : -1;
+        public readonly List<(Type type, long bytes)> Owners = new();
+        public bool Done;
+
+        public override void AfterUpdate()
+        {
+            int frame = Time.frameCount - 1;
+            if (room != null)
+            {
+                room.Step();
+                if (start < 0 && room.Spawned) start = frame + 120;
+            }
+            if (frame == start) { AllocationAudit.Clear(); AllocationAudit.Enabled = true; }
+            else if (start >= 0 && frame == start + frames && !Done)
+            {
+                AllocationAudit.Enabled = false;
+                foreach (var kv in AllocationAudit.Bytes) Owners.Add((kv.Key, kv.Value));
+                Done = true;
+            }
+        }
     }
 
     /// <summary>

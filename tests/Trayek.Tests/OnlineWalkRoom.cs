@@ -62,17 +62,7 @@ sealed class OnlineWalkRoom : IDisposable
     /// <summary>Each frame: the second client makes the room, then the game joins it from the lobby.</summary>
     public void Step()
     {
-        if (peer == null) return;
-        if (!created && peer.IsConnectedAndReady)
-        {
-            created = true;
-            peer.CreateRoom(RoomName, new RoomOptions { MaxPlayers = OnlineRoom.MaxPlayers });
-        }
-        if (!joined && peer.InRoom && RoomNetwork.InLobby)
-        {
-            joined = true;
-            LobbyManager.JoinRoom(RoomName);
-        }
+        if (peer != null) Trayek.Testing.HostedRoom.MakeAndJoin(peer, RoomName, ref created, ref joined);
     }
 
     public void Dispose()

@@ -31,7 +31,8 @@ internal sealed class BehaviourTraits
 
     public static BehaviourTraits Get(Type t) => Cache.GetOrAdd(t, static x => new BehaviourTraits(x));
 
-    public MethodInfo? FindMethod(string name) => methods.GetOrAdd(name, n =>
+    // The factory takes the type as an argument, so a call that finds the method cached builds no closure.
+    public MethodInfo? FindMethod(string name) => methods.GetOrAdd(name, static (n, type) =>
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -39,5 +40,5 @@ internal sealed class BehaviourTraits
                 if (m.Name == n && m.GetParameters().Length <= 1) return m;
         }
         return null;
-    });
+    }, type);
 }

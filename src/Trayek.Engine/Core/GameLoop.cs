@@ -45,6 +45,7 @@ public static class GameLoop
     public static void Frame(float dt)
     {
         watch.Restart();
+        long auditMark = AllocationAudit.Mark(), auditCounted = AllocationAudit.CountedSoFar;
         WaitMsThisFrame = 0;
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         Time.frameCount++;
@@ -91,6 +92,7 @@ public static class GameLoop
         SceneManager.ProcessPending();
         foreach (var s in systems) GuardPhase(s, Phase.Render);
         Routines.StepEndOfFrame();
+        AllocationAudit.CountFrame(auditMark, auditCounted);
         LastFrameWorkMs = Math.Max(0, watch.Elapsed.TotalMilliseconds - WaitMsThisFrame);
     }
 
@@ -99,6 +101,7 @@ public static class GameLoop
     // Calls one phase of a system without making a delegate, so a frame allocates nothing here.
     static void GuardPhase(EngineSystem s, Phase phase)
     {
+        long mark = AllocationAudit.Mark();
         try
         {
             switch (phase)
@@ -110,6 +113,7 @@ public static class GameLoop
             }
         }
         catch (Exception e) { Debug.LogException(e); }
+        AllocationAudit.Count(s.GetType(), mark);
     }
 
     static void Guard(Action a)
@@ -119,7 +123,9 @@ public static class GameLoop
 
     static void GuardStep(EngineSystem s, float dt)
     {
+        long mark = AllocationAudit.Mark();
         try { s.FixedStep(dt); } catch (Exception e) { Debug.LogException(e); }
+        AllocationAudit.Count(s.GetType(), mark);
     }
 
     /// <summary>Tells behaviours that the window gained or lost focus.</summary>

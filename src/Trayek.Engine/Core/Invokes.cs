@@ -33,7 +33,8 @@ internal static class Invokes
             Method = method,
             Due = Time.time + MathF.Max(0f, delay),
             Rate = rate,
-            Call = () => m.Invoke(owner, null),
+            // Bound once here, so each call is a plain delegate call rather than a reflection call.
+            Call = m.ReturnType == typeof(void) ? m.CreateDelegate<Action>(owner) : () => m.Invoke(owner, null),
         });
     }
 
@@ -61,9 +62,11 @@ internal static class Invokes
             if (Time.time < e.Due) continue;
             if (e.Rate > 0f) e.Due += e.Rate; else e.Cancelled = true;
             if (!e.Owner.gameObject.activeInHierarchy) continue;
+            long mark = AllocationAudit.Mark();
             try { e.Call!(); }
             catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
             catch (Exception ex) { Debug.LogException(ex); }
+            AllocationAudit.Count(e.Owner.GetType(), mark);
         }
         entries.RemoveAll(static e => e.Cancelled);
     }

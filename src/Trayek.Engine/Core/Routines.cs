@@ -52,7 +52,9 @@ internal static class Routines
             var co = running[i];
             if (co.Done) continue;
             if (co.Owner.destroyed) { co.Done = true; continue; }
+            long mark = AllocationAudit.Mark();
             if (Ready(co, phase)) Advance(co);
+            AllocationAudit.Count(co.Owner.GetType(), mark);
         }
         running.RemoveAll(static c => c.Done);
     }
@@ -90,15 +92,15 @@ internal static class Routines
     {
         while (true)
         {
-            if (co.Stack.Count == 0) { co.Done = true; return; }
-            var top = co.Stack.Peek();
+            var top = co.Top;
+            if (top == null) { co.Done = true; return; }
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) { Debug.LogException(e); co.Done = true; return; }
             if (co.Done) return;
-            if (!more) { co.Stack.Pop(); continue; }
+            if (!more) { co.Top = co.Callers != null && co.Callers.Count > 0 ? co.Callers.Pop() : null; continue; }
             object? y = top.Current;
-            if (y is IEnumerator nested) { co.Stack.Push(nested); continue; }
+            if (y is IEnumerator nested) { (co.Callers ??= new()).Push(top); co.Top = nested; continue; }
             co.Wait = y;
             co.WaitFrame = y is WaitForFixedUpdate ? fixedStepCounter : Time.frameCount;
             co.WaitDue = y switch

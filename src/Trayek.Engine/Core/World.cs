@@ -224,7 +224,9 @@ internal static class World
                 b.started = true;
                 if (b.traits.HasStart)
                 {
+                    long mark = AllocationAudit.Mark();
                     try { b.Start(); } catch (Exception e) { Debug.LogException(e); }
+                    AllocationAudit.Count(b.GetType(), mark);
                 }
             }
         }
@@ -458,7 +460,9 @@ internal static class World
             {
                 var b = items[i];
                 if (b.destroyed || !b.started || !b.isActiveAndEnabled) continue;
+                long mark = AllocationAudit.Mark();
                 try { call(b); } catch (Exception e) { Debug.LogException(e); }
+                AllocationAudit.Count(b.GetType(), mark);
             }
         }
 

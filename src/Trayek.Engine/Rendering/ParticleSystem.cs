@@ -63,6 +63,16 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void Start()
     {
         if (!playDecided) { playDecided = true; if (playOnAwake) playing = true; }
+        // The particle store is made here rather than at the first emit, so the first burst of smoke in play
+        // builds nothing.
+        Reserve();
+    }
+
+    int Reserve()
+    {
+        int cap = Math.Clamp(maxParticles, 0, 100_000);
+        if (parts.Length < cap) Array.Resize(ref parts, cap);
+        return cap;
     }
 
     /// <summary>Starts emitting at the rate.</summary>
@@ -79,8 +89,7 @@ public sealed class ParticleSystem : Behaviour
     public void Emit(ParticleEmitParams p, int count)
     {
         if (count <= 0 || !gameObject.activeInHierarchy) return;
-        int cap = Math.Clamp(maxParticles, 0, 100_000);
-        if (parts.Length < cap) Array.Resize(ref parts, cap);
+        int cap = Reserve();
         for (int k = 0; k < count; k++)
         {
             // Lower quality tiers keep a fraction of the particles.

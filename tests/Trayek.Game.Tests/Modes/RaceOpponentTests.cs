@@ -111,4 +111,64 @@ public class RaceOpponentTests
         Assert.Equal(gain, ai.brakeSensitivity);
         Assert.Equal(top, ai.topSpeedMultiplier);
     }
+
+    // A still opponent without a route: its sensor pass, overtakes and reversing out run on their own timers.
+    static RaceAIController StillOpponent()
+    {
+        var go = new GameObject("Opponent");
+        go.AddComponent<VehicleController>();
+        var ai = go.AddComponent<RaceAIController>();
+        ai.finishedRace = true;
+        return ai;
+    }
+
+    [Theory]
+    [InlineData(4f, -3f)]
+    [InlineData(-4f, 3f)]
+    public void An_overtake_keeps_away_from_the_car_ahead_for_its_time_then_returns_to_the_path(float targetX, float offset)
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        var ai = StillOpponent();
+        var ahead = new GameObject("Car ahead");
+        ahead.transform.position = new Vector3(targetX, 0f, 10f);
+        ai.overtakeTarget = ahead.transform;
+        e.Frames(2);
+
+        ai.AttemptOvertake();
+        Assert.Equal(RaceAIController.AiState.Overtaking, ai.aiState);
+        Assert.Equal(offset, ai.avoidOffset);
+        int frames = 0;
+        while (ai.aiState == RaceAIController.AiState.Overtaking && frames < 600)
+        {
+            Assert.Equal(offset, ai.avoidOffset);
+            e.Frames(1);
+            frames++;
+        }
+        // 5 s of frame time at 60 frames a second: the step that passes 5 s is the last, the next one ends it.
+        Assert.InRange(frames, 300, 301);
+        Assert.Equal(0f, ai.avoidOffset);
+    }
+
+    [Fact]
+    public void Reversing_out_lasts_two_and_a_half_seconds_and_starting_it_or_an_overtake_again_allocates_nothing()
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        var ai = StillOpponent();
+        ai.overtakeTarget = new GameObject("Car ahead").transform;
+        e.Frames(2);
+        // Once round both, so the first calls' caches are filled.
+        ai.RecoverAI();
+        ai.AttemptOvertake();
+        e.Frames(400);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ai.RecoverAI();
+        ai.AttemptOvertake();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(ai.isReversing);
+        float started = Time.time;
+        Assert.True(e.RunUntil(() => !ai.isReversing, 300));
+        Assert.InRange(Time.time - started, 2.5f, 2.5f + 1.5f / 60f);
+    }
 }

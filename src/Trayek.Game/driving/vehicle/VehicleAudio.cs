@@ -130,6 +130,7 @@ public sealed class VehicleAudio : Behaviour
     [NonSerialized] public float m_lastThrottlePressedTime;
     [NonSerialized] public WheelAudioData[] m_audioData = Array.Empty<WheelAudioData>();
     [NonSerialized] VehicleController.OnImpact? m_impactHandler;
+    [NonSerialized] readonly List<OneShot> m_oneShots = new();
 
     /// <summary>The simulated gear.</summary>
     public int simulatedGear => m_gear;
@@ -423,26 +424,40 @@ public sealed class VehicleAudio : Behaviour
         StartLooping(src);
     }
 
-    /// <summary>Plays a clip once at a world position on a temporary object.</summary>
+    /// <summary>
+    /// Plays a clip once at a world position on a one-shot object. An object whose clip has ended is used
+    /// again, so bumps and scrapes build nothing once the vehicle has a few.
+    /// </summary>
     public void PlayOneTime(AudioClip? clip, Vector3 position, float volume, float pitch = 1f)
     {
         if (clip == null || volume < 0.01f || pitch < 0.01f) return;
-        GameObject go;
+        int slot = FreeOneShot();
         AudioSource? src;
-        if (audioClipTemplate == null)
+        if (slot >= 0)
         {
-            go = new GameObject("One shot audio");
-            go.transform.SetParent(transform, false);
-            go.transform.position = position;
-            src = go.AddComponent<AudioSource>();
-            src.spatialBlend = 1f;
+            src = m_oneShots[slot].source;
+            src.transform.position = position;
         }
         else
         {
-            var tt = audioClipTemplate.transform;
-            go = Instantiate(audioClipTemplate.gameObject, position, tt.rotation, tt.parent);
-            src = go.GetComponent<AudioSource>();
-            if (src == null) { src = go.AddComponent<AudioSource>(); src.spatialBlend = 1f; }
+            GameObject go;
+            if (audioClipTemplate == null)
+            {
+                go = new GameObject("One shot audio");
+                go.transform.SetParent(transform, false);
+                go.transform.position = position;
+                src = go.AddComponent<AudioSource>();
+                src.spatialBlend = 1f;
+            }
+            else
+            {
+                var tt = audioClipTemplate.transform;
+                go = Instantiate(audioClipTemplate.gameObject, position, tt.rotation, tt.parent);
+                src = go.GetComponent<AudioSource>();
+                if (src == null) { src = go.AddComponent<AudioSource>(); src.spatialBlend = 1f; }
+            }
+            slot = m_oneShots.Count;
+            m_oneShots.Add(new OneShot { source = src });
         }
         src.playOnAwake = false;
         src.loop = false;
@@ -450,7 +465,25 @@ public sealed class VehicleAudio : Behaviour
         src.volume = volume;
         src.pitch = pitch;
         if (src.isActiveAndEnabled) src.Play();
-        Destroy(go, clip.length / pitch);
+        m_oneShots[slot] = new OneShot { source = src, freeAt = Time.time + clip.length / pitch };
+    }
+
+    // The first one-shot object whose clip has ended; objects destroyed with their parent leave the list.
+    int FreeOneShot()
+    {
+        int free = -1;
+        for (int i = m_oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!m_oneShots[i].source.IsAlive()) { m_oneShots.RemoveAt(i); if (free > i) free--; continue; }
+            if (Time.time >= m_oneShots[i].freeAt) free = i;
+        }
+        return free;
+    }
+
+    struct OneShot
+    {
+        public AudioSource source;
+        public float freeAt;
     }
 
     /// <summary>Stops one source (when present).</summary>

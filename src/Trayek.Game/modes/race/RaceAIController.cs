@@ -1,4 +1,3 @@
-using System.Collections;
 using Trayek.Engine.Physics;
 using Trayek.Game.Common;
 using Trayek.Game.Driving.Vehicle;
@@ -75,6 +74,10 @@ public class RaceAIController : Behaviour
     public bool finishedRace;
     /// <summary>The car ahead.</summary>
     [NonSerialized] public Transform? overtakeTarget;
+    [NonSerialized] float overtakeElapsed;
+    [NonSerialized] int overtakeStepFrame = -1;
+    [NonSerialized] float recoverDue;
+    [NonSerialized] int recoverFrame = -1;
 
     /// <inheritdoc/>
     protected override void Awake()
@@ -201,7 +204,7 @@ public class RaceAIController : Behaviour
             if (other != null && other.root != transform.root)
             {
                 overtakeTarget = other;
-                if (aiState != AiState.Overtaking) StartCoroutine(AttemptOvertake());
+                if (aiState != AiState.Overtaking) AttemptOvertake();
                 if (hit.distance < 8f) brakeZoneSpeed = Speed * 0.4f;
             }
         }
@@ -222,17 +225,34 @@ public class RaceAIController : Behaviour
         return true;
     }
 
-    /// <summary>Drives offset to the side away from the car ahead for the overtake time.</summary>
-    public IEnumerator AttemptOvertake()
+    /// <summary>
+    /// Starts the overtake: for the overtake time of frame time, one step per frame, the opponent drives offset
+    /// to the side away from the car ahead. Stepped by the component itself, so an overtake builds no routine.
+    /// </summary>
+    public void AttemptOvertake()
     {
         aiState = AiState.Overtaking;
-        float elapsed = 0f;
-        while (elapsed < maxOvertakeTime)
+        overtakeElapsed = 0f;
+        StepOvertake();
+    }
+
+    /// <inheritdoc/>
+    protected override void LateUpdate()
+    {
+        // Later steps run after the frame's timers, as a routine's would, one per frame.
+        if (aiState == AiState.Overtaking && Time.frameCount != overtakeStepFrame) StepOvertake();
+        EndRecoveryWhenDue();
+    }
+
+    void StepOvertake()
+    {
+        overtakeStepFrame = Time.frameCount;
+        if (overtakeElapsed < maxOvertakeTime)
         {
             if (overtakeTarget.IsAlive())
                 avoidOffset = transform.InverseTransformPoint(overtakeTarget!.position).X > 0f ? -overtakeStrength : overtakeStrength;
-            elapsed += Time.deltaTime;
-            yield return null;
+            overtakeElapsed += Time.deltaTime;
+            return;
         }
         aiState = AiState.FollowingPath;
         avoidOffset = 0f;
@@ -248,18 +268,27 @@ public class RaceAIController : Behaviour
             if (stuckTimer > 3f)
             {
                 stuckTimer = 0f;
-                StartCoroutine(RecoverAI());
+                RecoverAI();
             }
         }
         else stuckTimer = 0f;
     }
 
-    /// <summary>Reverses out for 2.5 s with the reverse lamps on.</summary>
-    public IEnumerator RecoverAI()
+    /// <summary>Reverses out for 2.5 s with the reverse lamps on; the frame after the time is up ends it.</summary>
+    public void RecoverAI()
     {
         isReversing = true;
         vehicleLamp?.TombolMundur();
-        yield return new WaitForSeconds(2.5f);
+        recoverDue = Time.time + RecoverSeconds;
+        recoverFrame = Time.frameCount;
+    }
+
+    const float RecoverSeconds = 2.5f;
+
+    void EndRecoveryWhenDue()
+    {
+        if (recoverFrame < 0 || Time.frameCount <= recoverFrame || Time.time < recoverDue) return;
+        recoverFrame = -1;
         isReversing = false;
         vehicleLamp?.TombolMundurOff();
     }

@@ -140,6 +140,10 @@ public class RaceUI : Behaviour
 
     // Last values written to the in-race labels, so a label is re-formatted only when its value changes.
     int shownRank = int.MinValue, shownRacers = int.MinValue, shownHundredths = int.MinValue;
+    [NonSerialized] string[] rankTexts = Array.Empty<string>();
+    [NonSerialized] int rankTextsRacers = int.MinValue;
+
+    static string RankText(int rank, int racers) => rank.ToString(CultureInfo.InvariantCulture) + "/" + racers.ToString(CultureInfo.InvariantCulture);
     float shownBestTime = float.NaN;
     int shownBestPosition = int.MinValue;
 
@@ -152,7 +156,14 @@ public class RaceUI : Behaviour
         {
             shownRank = player.rank;
             shownRacers = rm.currentRacers;
-            r.rank.text = shownRank.ToString(CultureInfo.InvariantCulture) + "/" + shownRacers.ToString(CultureInfo.InvariantCulture);
+            // The texts for every place are made when the number of racers changes, so overtakes make no strings.
+            if (rankTextsRacers != shownRacers)
+            {
+                rankTextsRacers = shownRacers;
+                rankTexts = new string[Math.Clamp(shownRacers + 1, 0, 65)];
+                for (int i = 0; i < rankTexts.Length; i++) rankTexts[i] = RankText(i, shownRacers);
+            }
+            r.rank.text = shownRank >= 0 && shownRank < rankTexts.Length ? rankTexts[shownRank] : RankText(shownRank, shownRacers);
         }
         int hundredths = (int)MathF.Floor(player!.currentTime * 100f);
         if (hundredths != shownHundredths)

@@ -62,10 +62,14 @@ public class EnviroLightManager : Behaviour
 
     IEnumerator Loop()
     {
+        // One wait object serves every check while the interval stays the same.
+        WaitForSeconds? wait = null;
         while (true)
         {
             ApplyNow();
-            yield return new WaitForSeconds(MathF.Max(checkIntervalSeconds, 0.05f));
+            float seconds = MathF.Max(checkIntervalSeconds, 0.05f);
+            if (wait == null || wait.Seconds != seconds) wait = new WaitForSeconds(seconds);
+            yield return wait;
         }
     }
 
