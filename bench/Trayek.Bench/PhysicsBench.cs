@@ -26,6 +26,7 @@ public static class PhysicsBench
     // The drive turns round every second, so the bodies roll to and fro about their spots and never
     // reach the edge of the ground however long the run.
     const int TurnEvery = 50;
+    const int UntimedSteps = 5;
 
     /// <summary>Runs the benchmark; args: [measured steps per side] [--mt].</summary>
     public static void Run(string[] args)
@@ -38,11 +39,18 @@ public static class PhysicsBench
             else if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0) steps = s;
         }
         const int rounds = 10;
-        Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
+        Console.WriteLine($"steps per case and side {steps} in {rounds} alternating blocks, each after {UntimedSteps} untimed steps, {(multi ? "multi" : "single")}-threaded, 2 substeps, 0.02 s step");
         Console.WriteLine("bare: the same bodies in a bare Jitter2 world, each with four rays, suspension and tire friction by hand");
-        Console.WriteLine("goal: ratio <= 1.3; before (this bench on the layer as it stood, three runs), mean / p99: 1 body 1.07-1.13 / 1.03-1.14, 40 bodies 1.56-1.67 / 1.48-1.89, 200 bodies 1.74-1.90 / 1.57-2.44");
-        // Both sides run once unmeasured first, long enough for the JIT to finish its optimised code.
-        Measure(40, 400, 2, multi);
+        Console.WriteLine("goal: ratio <= 1.3 and 0 B per step; before (this bench on the layer as it stood, three runs side by side), mean / p99: 1 body 1.08-1.11 / 1.07-1.20, 40 bodies 1.50-1.55 / 1.50-1.54, 200 bodies 1.56-1.67 / 1.66-1.78, allocating 3, 133 and 667 B per step");
+        // Both sides run unmeasured first, on fresh worlds again and again for two seconds. Our assemblies
+        // and Jitter2 ship precompiled code, which the runtime replaces with optimised code only once a method
+        // has run a while and no new code was compiled for 100 ms: after one short round, some methods of
+        // either side were still on their precompiled code in some runs, and the ratio at 40 bodies jumped
+        // between 1.1 and 2.4 from run to run. (Fresh worlds, because bodies driven to and fro for many
+        // thousand steps drift off their ground in the end.)
+        long warmUntil = Stopwatch.GetTimestamp() + 2 * Stopwatch.Frequency;
+        do Measure(40, 400, 2, multi);
+        while (Stopwatch.GetTimestamp() < warmUntil);
         Console.WriteLine("bodies   ours mean/p99 ms   bare mean/p99 ms   ratio mean/p99   allocation   speed m/s and height m at the end, ours / bare");
         foreach (int n in new[] { 1, 40, 200 })
         {
@@ -59,6 +67,11 @@ public static class PhysicsBench
         var ours = new Ours(n, multi);
         using var bare = new Bare(n, multi);
         for (int i = 0; i < 100; i++) { ours.Step(); bare.Step(); }
+        // Building two worlds of 20,000 triangles leaves garbage (and the last case's worlds): collect it now,
+        // so that no collection falls into the measured steps of one side.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var tOurs = new double[steps];
         var tBare = new double[steps];
         long bytes = 0;
@@ -67,12 +80,15 @@ public static class PhysicsBench
         for (int done = 0; done < steps; done += block)
         {
             int end = Math.Min(steps, done + block);
-            // Each block starts with one step left untimed: the other side has just filled the caches.
-            stepOurs();
+            // Each block starts with steps left untimed: the other side has just filled the caches. One was not
+            // enough: after the bare world's block our 200-body world took three to five steps to come back to
+            // speed (its bodies, wheels and transforms are more objects spread wider in memory), and those
+            // ten block starts alone made the p99.
+            for (int w = 0; w < UntimedSteps; w++) stepOurs();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = done; i < end; i++) tOurs[i] = Time(stepOurs);
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-            stepBare();
+            for (int w = 0; w < UntimedSteps; w++) stepBare();
             for (int i = done; i < end; i++) tBare[i] = Time(stepBare);
         }
         motion = (ours.Motion(), bare.Motion());
@@ -135,6 +151,9 @@ public static class PhysicsBench
                     wheels.Add(wc);
                 }
             }
+            // The whole ground goes into the world now, as on the bare side: a large mesh is otherwise let in
+            // chunk by chunk as bodies come near, which would give this side a smaller tree to work with.
+            sys.Flush();
         }
 
         public void Step()

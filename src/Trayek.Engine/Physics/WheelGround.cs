@@ -27,12 +27,33 @@ internal sealed class WheelGround
         public int generation = -1;
         public int used;
         public readonly List<RigidBodyShape> statics = new();
+        /// <summary>Each static's box in the tree as gathered, beside it: most are ruled out by a look at these alone.</summary>
+        public TreeBox[] boxes = Array.Empty<TreeBox>();
+        /// <summary>
+        /// The statics filed by the square cells (x and z) of a <see cref="Side"/> by <see cref="Side"/> grid
+        /// over the box, by index: cell c holds cellItems[cellStart[c] .. cellStart[c + 1]), in rising order.
+        /// </summary>
+        public readonly int[] cellStart = new int[Side * Side + 1];
+        public int[] cellItems = Array.Empty<int>();
+        public float cellW, cellD;
+
+        public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - box.Min.X) / cellW), 0, Side - 1);
+        public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - box.Min.Z) / cellD), 0, Side - 1);
     }
+
+    /// <summary>Cells across a gathered set's box, each way.</summary>
+    const int Side = 4;
+    readonly int[] cellFill = new int[Side * Side];
+
+    /// <summary>Slack on the quick look at a gathered box, far above rounding.</summary>
+    const float BoxSlack = 1e-3f;
 
     /// <summary>Sets kept per body: one for each of its wheels, as far as a long bus's wheels lie apart.</summary>
     const int SetsPerBody = 6;
 
     readonly Dictionary<Rigidbody, Near[]> near = new(ReferenceEqualityComparer.Instance);
+    Rigidbody? lastOwn;
+    Near[]? lastSets;
     readonly List<RigidBodyShape> movingShapes = new();
     readonly Dictionary<RigidBodyShape, int> movingAt = new(ReferenceEqualityComparer.Instance);
     int clock;
@@ -77,7 +98,7 @@ internal sealed class WheelGround
         movingShapes.RemoveAt(last);
     }
 
-    public void Clear() { near.Clear(); movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
+    public void Clear() { near.Clear(); lastOwn = null; lastSets = null; movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
 
     /// <summary>The tree's boxes of moving shapes may have changed (a step ran, or a moving body was placed).</summary>
     public void MovingMoved() => movingFiled = false;
@@ -92,6 +113,8 @@ internal sealed class WheelGround
     readonly List<List<int>> spareLists = new();
     readonly List<int> movingWide = new();
     readonly List<int> candidates = new();
+    bool candidatesKept;
+    (int x0, int x1, int z0, int z1) keptCells;
 
     static int MovingCellOf(float v) => GroundCells.Of(v, MovingCell);
     static long CellKey(int x, int z) => GroundCells.Key(x, z);
@@ -131,16 +154,21 @@ internal sealed class WheelGround
     // as the full list settles them), each once.
     void MovingNear(DynamicTree tree, in JBoundingBox seg)
     {
-        if (!movingFiled) FileMoving(tree);
-        candidates.Clear();
-        candidates.AddRange(movingWide);
+        if (!movingFiled) { FileMoving(tree); candidatesKept = false; }
         int x0 = MovingCellOf(seg.Min.X), x1 = MovingCellOf(seg.Max.X), z0 = MovingCellOf(seg.Min.Z), z1 = MovingCellOf(seg.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MovingWideCells || !float.IsFinite(seg.Min.X + seg.Max.X + seg.Min.Z + seg.Max.Z))
         {
+            candidatesKept = false;
             candidates.Clear();
             for (int i = 0; i < movingShapes.Count; i++) candidates.Add(i);
             return;
         }
+        // The wheels of one body mostly ask about the same cells one after another: same cells, same list.
+        if (candidatesKept && x0 == keptCells.x0 && x1 == keptCells.x1 && z0 == keptCells.z0 && z1 == keptCells.z1) return;
+        candidatesKept = true;
+        keptCells = (x0, x1, z0, z1);
+        candidates.Clear();
+        candidates.AddRange(movingWide);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 if (movingGrid.TryGetValue(CellKey(x, z), out var list)) candidates.AddRange(list);
@@ -175,14 +203,20 @@ internal sealed class WheelGround
         used = true;
         var end = origin + dir * maxLambda;
         var seg = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
-        if (!near.TryGetValue(own, out var sets))
+        bool fresh = false;
+        // A body's wheels cast one after another: the last body's sets are at hand.
+        var sets = ReferenceEquals(own, lastOwn) ? lastSets : null;
+        if (sets == null && !near.TryGetValue(own, out sets))
         {
+            fresh = true;
             // Bodies come and go with their scenes: forget them all now and then.
             if (near.Count > movingShapes.Count + 64) near.Clear();
             sets = new Near[SetsPerBody];
             for (int i = 0; i < sets.Length; i++) sets[i] = new Near();
             near.Add(own, sets);
         }
+        lastOwn = own;
+        lastSets = sets;
         Near? n = null;
         for (int i = 0; i < sets.Length && n == null; i++)
             if (sets[i].generation == generation && Inside(seg, sets[i].box)) n = sets[i];
@@ -191,6 +225,16 @@ internal sealed class WheelGround
             n = sets[0];
             for (int i = 1; i < sets.Length; i++) if (sets[i].used < n.used) n = sets[i];
             Gather(tree, n, seg);
+            // A new body's other sets get room for twice what its first one holds, so that later gathers
+            // along the road do not grow their lists step by step.
+            if (fresh)
+                for (int i = 0; i < sets.Length; i++)
+                {
+                    int room = sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
+                    if (sets[i].boxes.Length < room) Array.Resize(ref sets[i].boxes, room);
+                    int filed = Math.Max(64, 2 * n.cellStart[Side * Side]);
+                    if (sets[i].cellItems.Length < filed) Array.Resize(ref sets[i].cellItems, filed);
+                }
         }
         n.used = ++clock;
 
@@ -200,8 +244,26 @@ internal sealed class WheelGround
         hit = false;
         MovingNear(tree, seg);
         for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
+        // A ray hits a shape only inside the shape's own box, so a static whose box misses the box around
+        // the whole ray cannot be hit; the others are tested as the tree tests them. A static's box stays as
+        // gathered while the set is current (the shape has not moved, come or gone). A ray that stays within
+        // one cell of the set's grid looks only at the statics filed there, in the same order: a static's
+        // box touches that cell whenever it touches the box around the ray.
         var statics = n.statics;
-        for (int i = 0; i < statics.Count; i++) Test(statics[i]);
+        var boxes = n.boxes;
+        var items = n.cellItems;
+        float x0 = seg.Min.X - BoxSlack, y0 = seg.Min.Y - BoxSlack, z0 = seg.Min.Z - BoxSlack;
+        float x1 = seg.Max.X + BoxSlack, y1 = seg.Max.Y + BoxSlack, z1 = seg.Max.Z + BoxSlack;
+        int cell = n.CellX(x0) * Side + n.CellZ(z0);
+        bool oneCell = cell == n.CellX(x1) * Side + n.CellZ(z1);
+        int from = oneCell ? n.cellStart[cell] : 0, to = oneCell ? n.cellStart[cell + 1] : statics.Count;
+        for (int k = from; k < to; k++)
+        {
+            int i = oneCell ? items[k] : k;
+            ref readonly var b = ref boxes[i];
+            if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
+            TestStatic(statics[i], b);
+        }
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
@@ -221,10 +283,54 @@ internal sealed class WheelGround
         n.statics.Clear();
         found.Clear();
         // A static shape's box in the tree is its world box, which the query compares with.
-        tree.Query(found, n.box);
+        TreeQuery.Overlaps(tree, found, n.box);
         for (int i = 0; i < found.Count; i++)
             if (found[i] is RigidBodyShape s && s.RigidBody is { MotionType: MotionType.Static }) n.statics.Add(s);
         found.Clear();
+        if (n.boxes.Length < n.statics.Count) n.boxes = new TreeBox[n.statics.Capacity];
+        // A static's box in the tree is its world box as it went in; it stays so while the set is current.
+        for (int i = 0; i < n.statics.Count; i++)
+        {
+            int node = ((IDynamicTreeProxy)n.statics[i]).NodePtr;
+            n.boxes[i] = node >= 0 ? tree.Nodes[node].ExpandedBox : new TreeBox(n.statics[i].WorldBoundingBox);
+        }
+        FileStatics(n);
+    }
+
+    /// <summary>Files a set's statics by the cells of its grid that their boxes (with the slack) touch.</summary>
+    void FileStatics(Near n)
+    {
+        n.cellW = MathF.Max((n.box.Max.X - n.box.Min.X) / Side, 1e-3f);
+        n.cellD = MathF.Max((n.box.Max.Z - n.box.Min.Z) / Side, 1e-3f);
+        var start = n.cellStart;
+        Array.Clear(start);
+        for (int i = 0; i < n.statics.Count; i++)
+        {
+            ref readonly var b = ref n.boxes[i];
+            int x0 = n.CellX(b.Min.X - BoxSlack), x1 = n.CellX(b.Max.X + BoxSlack);
+            int z0 = n.CellZ(b.Min.Z - BoxSlack), z1 = n.CellZ(b.Max.Z + BoxSlack);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++) start[x * Side + z + 1]++;
+        }
+        for (int c = 0; c < Side * Side; c++) start[c + 1] += start[c];
+        if (n.cellItems.Length < start[Side * Side]) n.cellItems = new int[Math.Max(start[Side * Side], 2 * n.cellItems.Length)];
+        Array.Copy(start, cellFill, Side * Side);
+        for (int i = 0; i < n.statics.Count; i++)
+        {
+            ref readonly var b = ref n.boxes[i];
+            int x0 = n.CellX(b.Min.X - BoxSlack), x1 = n.CellX(b.Max.X + BoxSlack);
+            int z0 = n.CellZ(b.Min.Z - BoxSlack), z1 = n.CellZ(b.Max.Z + BoxSlack);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++) n.cellItems[cellFill[x * Side + z]++] = i;
+        }
+    }
+
+    /// <summary><see cref="Test"/> for a gathered static, with its box in the tree as kept beside it.</summary>
+    void TestStatic(RigidBodyShape s, in TreeBox box)
+    {
+        if (!box.RayIntersect(origin, dir, out float enter) || enter > best.Lambda) return;
+        if (((IDynamicTreeProxy)s).NodePtr < 0) return;
+        TestShape(s);
     }
 
     void Test(RigidBodyShape s)
@@ -232,6 +338,12 @@ internal sealed class WheelGround
         int node = ((IDynamicTreeProxy)s).NodePtr;
         if (node < 0) return;
         if (!tree!.Nodes[node].ExpandedBox.RayIntersect(origin, dir, out float enter) || enter > best.Lambda) return;
+        TestShape(s);
+    }
+
+    /// <summary>The filters and the shape itself, for a candidate whose box the ray enters before the best hit.</summary>
+    void TestShape(RigidBodyShape s)
+    {
         if (pre != null && !pre(s)) return;
         if (!s.RayCast(origin, dir, out var nrm, out float l) || !(l < best.Lambda)) return;
         var r = new DynamicTree.RayCastResult { Entity = s, Lambda = l, Normal = nrm };

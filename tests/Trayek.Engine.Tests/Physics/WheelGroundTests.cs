@@ -150,4 +150,29 @@ public class WheelGroundTests
         Assert.Contains("Plank", names);
         Assert.True(names.Count(n => n.StartsWith("Crate", StringComparison.Ordinal)) >= 20, string.Join(", ", names));
     }
+
+    [Fact]
+    public void Cars_driving_on_past_their_gathered_ground_allocate_nothing_per_step()
+    {
+        var sys = new PhysicsSystem();
+        using var e = new TestEngine(sys);
+        // Under the size that is let into the world in chunks, so only the wheels' own work is measured.
+        new GameObject("Ground").AddComponent<MeshCollider>().sharedMesh = Primitives.Plane(22, 176f);
+        var wheels = new List<WheelCollider>();
+        for (int i = 0; i < 3; i++) wheels.AddRange(PhysicsFixture.Car(new Vector3(i * 5f - 5f, 0.9f, -80f)).wheels);
+        foreach (var w in wheels) w.motorTorque = 150f;
+        for (int i = 0; i < 100; i++) { sys.FixedStep(0.02f); sys.AfterFixedStep(); }
+
+        int gathers = sys.wheelGround.Gathers;
+        float z0 = wheels[0].transform.position.Z;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) { sys.FixedStep(0.02f); sys.AfterFixedStep(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(wheels, w => Assert.True(w.isGrounded));
+        Assert.True(wheels[0].transform.position.Z - z0 > 15f, $"drove {wheels[0].transform.position.Z - z0} m");
+        // The wheels rolled on into ground they had not gathered yet, many times over.
+        Assert.True(sys.wheelGround.Gathers - gathers >= wheels.Count, $"{sys.wheelGround.Gathers - gathers} gathers");
+        Assert.Equal(0, allocated);
+    }
 }
