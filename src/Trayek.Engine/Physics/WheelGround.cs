@@ -109,10 +109,18 @@ internal sealed class WheelGround
     const int MovingWideCells = 16;
     const float FileSlack = 0.05f;
     bool movingFiled;
-    readonly Dictionary<long, List<int>> movingGrid = new();
-    readonly List<List<int>> spareLists = new();
-    readonly List<int> movingWide = new();
-    readonly List<int> candidates = new();
+    // Sized for a busy street up front; they keep their grown size from one filing to the next.
+    const int WarmCells = 512;
+    const int WarmCellItems = 8;
+    readonly Dictionary<long, List<int>> movingGrid = new(WarmCells);
+    readonly List<List<int>> spareLists = new(WarmCells);
+    readonly List<int> movingWide = new(WarmCells);
+    readonly List<int> candidates = new(WarmCells);
+
+    public WheelGround()
+    {
+        for (int i = 0; i < WarmCells; i++) spareLists.Add(new List<int>(WarmCellItems));
+    }
     bool candidatesKept;
     (int x0, int x1, int z0, int z1) keptCells;
 
@@ -141,7 +149,7 @@ internal sealed class WheelGround
                     if (!movingGrid.TryGetValue(key, out var list))
                     {
                         if (spareLists.Count > 0) { list = spareLists[^1]; spareLists.RemoveAt(spareLists.Count - 1); }
-                        else list = new List<int>();
+                        else list = new List<int>(WarmCellItems);
                         movingGrid[key] = list;
                     }
                     list.Add(i);
