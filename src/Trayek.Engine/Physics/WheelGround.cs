@@ -240,7 +240,8 @@ internal sealed class WheelGround
                 {
                     int room = sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
                     if (sets[i].boxes.Length < room) Array.Resize(ref sets[i].boxes, room);
-                    int filed = Math.Max(64, 2 * n.cellStart[Side * Side]);
+                    // A static is filed in at most every cell, so this room lasts as long as the statics' room.
+                    int filed = Math.Max(64, room * Side * Side);
                     if (sets[i].cellItems.Length < filed) Array.Resize(ref sets[i].cellItems, filed);
                 }
         }
@@ -321,7 +322,7 @@ internal sealed class WheelGround
                 for (int z = z0; z <= z1; z++) start[x * Side + z + 1]++;
         }
         for (int c = 0; c < Side * Side; c++) start[c + 1] += start[c];
-        if (n.cellItems.Length < start[Side * Side]) n.cellItems = new int[Math.Max(start[Side * Side], 2 * n.cellItems.Length)];
+        if (n.cellItems.Length < start[Side * Side]) n.cellItems = new int[Math.Max(start[Side * Side], Math.Max(2 * n.cellItems.Length, n.statics.Capacity * Side * Side))];
         Array.Copy(start, cellFill, Side * Side);
         for (int i = 0; i < n.statics.Count; i++)
         {
