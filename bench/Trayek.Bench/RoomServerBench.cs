@@ -8,14 +8,15 @@ namespace Trayek.Bench;
 /// <summary>
 /// Room server on loopback UDP with bot clients: 1, 10 and 50 rooms of 16 bots. Each bot owns one
 /// vehicle, streams a 10 Hz pose record and sends one call a second that the server relays back to
-/// it (its round trip is measured). Prints records handled per second, call round trip p50/p99 and
-/// the server's CPU time per incoming record, GC included (the whole process's GC pause time and GC
-/// thread time are charged to the server, so the figure is an upper bound), the cores the server's
-/// threads use and the network library's logic thread's share of them, and the library sends per
-/// second (stream records relayed to one player in one service pass go as one bundle).
-/// The bots share a few threads, each pumping its bots about once a millisecond; a bot's sends leave at
-/// once. The network library's manual mode has no handle to wait on, and its threaded mode would give
-/// every bot two threads of its own, so the bots are not woken by their packets.
+/// it (its round trip is measured). The server runs as the game's servers do, stream records
+/// gathered per recipient for the play relay interval. Prints records handled per second, call round
+/// trip p50/p99 and the server's CPU time per incoming record, GC included (the whole process's GC
+/// pause time and GC thread time are charged to the server, so the figure is an upper bound), the
+/// cores the server's threads use and those the bots' threads use, and the library sends per second.
+/// The bots share a few threads (none of them the server's). Once in their rooms, each thread sleeps
+/// until one of its bots' sockets has something to read or the next send of one of its bots falls
+/// due, and pumps only the bots that have something to read (off Linux x86-64 it pumps them all about
+/// once a millisecond); a bot's sends leave at once.
 /// Options: --rooms 1,10,50  --seconds 3 (measured time per configuration)  --players 16
 /// </summary>
 public static class RoomServerBench
@@ -25,9 +26,10 @@ public static class RoomServerBench
     /// <summary>Goal: call round trip p99 under this at 50 rooms x 16 bots, with the server inside one core.</summary>
     private const double GoalP99Ms = 5;
 
-    /// <summary>Before bundling, when every relayed stream record was its own library send and a bot's
-    /// send waited for its next pump (measured on a quieter machine).</summary>
-    private const string Before = "p99 7-19 ms at 50 x 16 (2.4 ms at 1 x 16), server 1.3 cores, of it the library's logic thread 0.9, 143-169 us per incoming record, 120k sends/s";
+    /// <summary>Before the server ran the network library on its own thread and held stream records for
+    /// the relay interval, and before the bots waited on their sockets (quiet machine; at load 10-16,
+    /// p99 13-26 ms).</summary>
+    private const string Before = "p99 6.3-7.2 ms at 50 x 16 (1.4 ms at 1 x 16), server 1.36 cores, of it the library's logic thread 0.92, 155 us per incoming record, 112-118k sends/s";
 
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run(string[] args)
@@ -46,7 +48,7 @@ public static class RoomServerBench
         }
         Console.WriteLine($"room server, loopback UDP, {players} bots per room, 10 Hz pose stream + 1 call/s per bot, {seconds:0.#} s measured");
         Console.WriteLine($"goal: call rtt p99 < {GoalP99Ms:0} ms at 50 x 16 with the server inside one core; before: {Before}");
-        Console.WriteLine("rooms  bots  records in/s  records out/s  sends/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  server cores (logic thread)  gen0  calls");
+        Console.WriteLine("rooms  bots  records in/s  records out/s  sends/s  call rtt p50  call rtt p99  server cpu/record in (of it GC)  server cores  bot cores  gen0  calls");
         foreach (int rooms in roomCounts)
         {
             RunOne(rooms, players, seconds);
@@ -55,6 +57,7 @@ public static class RoomServerBench
 
     private sealed class Bot
     {
+        public required UdpClientTransport Transport;
         public required RoomClient Client;
         public required string Room;
         public required bool Creates;
@@ -71,6 +74,7 @@ public static class RoomServerBench
         using var host = new RoomServerHost(new RoomServer(transport, new RoomServerOptions
         {
             GameVersion = Version,
+            StreamRelayInterval = RoomServerOptions.PlayStreamRelayInterval,
             // every bot comes from 127.0.0.1: the per-address and total caps are raised to the bot count
             MaxConnections = roomCount * playersPerRoom + 16,
             MaxConnectionsPerAddress = roomCount * playersPerRoom + 16,
@@ -83,9 +87,11 @@ public static class RoomServerBench
         {
             for (int p = 0; p < playersPerRoom; p++)
             {
+                var botTransport = new UdpClientTransport("127.0.0.1", port, manualMode: true);
                 bots.Add(new Bot
                 {
-                    Client = new RoomClient(new UdpClientTransport("127.0.0.1", port, manualMode: true)),
+                    Transport = botTransport,
+                    Client = new RoomClient(botTransport),
                     Room = $"bench-{r}",
                     Creates = p == 0,
                 });
@@ -124,8 +130,8 @@ public static class RoomServerBench
         Thread.Sleep(1000); // warm-up at full load
         RoomServerStats before = host.Server.Stats;
         TimeSpan cpuBefore = ServerThreadCpu.Total(serverThreads);
-        HashSet<string> logicThreads = ServerThreadCpu.LogicThreads(serverThreads);
-        TimeSpan logicBefore = ServerThreadCpu.Total(logicThreads);
+        HashSet<string> botThreads = ServerThreadCpu.BotThreads();
+        TimeSpan botsBefore = ServerThreadCpu.Total(botThreads);
         TimeSpan gcCpuBefore = ServerThreadCpu.Total(ServerThreadCpu.GcThreads());
         TimeSpan pauseBefore = GC.GetTotalPauseDuration();
         int gen0Before = GC.CollectionCount(0);
@@ -136,7 +142,7 @@ public static class RoomServerBench
         double elapsed = clock.Elapsed.TotalSeconds;
         RoomServerStats after = host.Server.Stats;
         TimeSpan cpuAfter = ServerThreadCpu.Total(serverThreads);
-        TimeSpan logicAfter = ServerThreadCpu.Total(logicThreads);
+        TimeSpan botsAfter = ServerThreadCpu.Total(botThreads);
         TimeSpan gc = ServerThreadCpu.Total(ServerThreadCpu.GcThreads()) - gcCpuBefore + (GC.GetTotalPauseDuration() - pauseBefore);
         int gen0 = GC.CollectionCount(0) - gen0Before;
         Volatile.Write(ref stop, true);
@@ -156,10 +162,10 @@ public static class RoomServerBench
             ? $"{(cpuAfter - cpuBefore + gc).TotalMicroseconds / Math.Max(1, recordsIn),8:0.0} us ({gc.TotalMicroseconds / Math.Max(1, recordsIn),5:0.0} us)"
             : "     n/a";
         string cores = ServerThreadCpu.Available
-            ? $"{(cpuAfter - cpuBefore + gc).TotalSeconds / elapsed,5:0.00} ({(logicAfter - logicBefore).TotalSeconds / elapsed:0.00})"
+            ? $"{(cpuAfter - cpuBefore + gc).TotalSeconds / elapsed,12:0.00}  {(botsAfter - botsBefore).TotalSeconds / elapsed,9:0.00}"
             : "n/a";
         string verdict = roomCount == 50 && playersPerRoom == 16 ? (p99 < GoalP99Ms ? "  goal met" : "  goal missed") : "";
-        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {sends / elapsed,7:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {cores,27}  {gen0,4}  {all.Count,5}{verdict}");
+        Console.WriteLine($"{roomCount,5}  {bots.Count,4}  {recordsIn / elapsed,12:0}  {recordsOut / elapsed,13:0}  {sends / elapsed,7:0}  {p50,9:0.00} ms  {p99,9:0.00} ms  {cpu,30}  {cores,23}  {gen0,4}  {all.Count,5}{verdict}");
     }
 
     private static void DriveBots(List<Bot> bots, CountdownEvent ready, List<double> rtts, Func<long> measureFrom, Func<bool> stop)
@@ -180,7 +186,9 @@ public static class RoomServerBench
         }
         long tick = Stopwatch.Frequency / 10;
         var random = new System.Random(bots.Count);
-        while (!stop())
+        // Joining: every bot is pumped about once a millisecond until all of this thread's bots have
+        // their vehicles.
+        while (!stop() && counted.Count < bots.Count)
         {
             long now = Stopwatch.GetTimestamp();
             foreach (Bot bot in bots)
@@ -204,37 +212,85 @@ public static class RoomServerBench
                             ready.Signal();
                         }
                         break;
-                    case ClientState.Joined:
-                        if (now >= bot.NextStream)
-                        {
-                            bot.NextStream += tick;
-                            pose.Clear();
-                            for (int i = 0; i < 4; i++)
-                            {
-                                pose.WriteSingle(0.5f);
-                            }
-                            pose.WriteVector3(new Vector3(now % 1000, 0, 1));
-                            pose.WriteQuaternion(System.Numerics.Quaternion.Identity);
-                            c.SendStream(bot.ViewId, pose.WrittenSpan);
-                        }
-                        if (now >= bot.NextCall)
-                        {
-                            bot.NextCall += Stopwatch.Frequency;
-                            int seq = ++bot.Sequence;
-                            bot.Pending[seq] = Stopwatch.GetTimestamp();
-                            c.RpcTo(bot.ViewId, "Ping", c.LocalActorNumber, seq);
-                        }
-                        break;
                 }
             }
             Thread.Sleep(1);
         }
+
+        // Running: the thread sleeps until one of its bots' sockets has something to read or the next
+        // send falls due; it pumps only the bots with something to read.
+        using SocketReadiness? readiness = SocketReadiness.Create(bots.Count);
+        for (int i = 0; i < bots.Count && readiness is not null; i++)
+        {
+            if (bots[i].Transport.ManualSocket is not { } socket || !readiness.Add(socket, i))
+            {
+                throw new InvalidOperationException("a bot's socket cannot be watched");
+            }
+        }
+        int[] readable = new int[bots.Count];
+        while (!stop())
+        {
+            long now = Stopwatch.GetTimestamp();
+            long due = now + Stopwatch.Frequency / 100;
+            foreach (Bot bot in bots)
+            {
+                due = Math.Min(due, Math.Min(bot.NextStream, bot.NextCall));
+            }
+            // Rounded up: a send may leave up to a millisecond late (its call is timed from when it
+            // leaves), but the thread never spins toward it.
+            int waitMs = (int)Math.Max(0, ((due - now) * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency);
+            if (readiness is null)
+            {
+                // No readiness wait here: pump every bot about once a millisecond.
+                Thread.Sleep(Math.Min(1, waitMs));
+                foreach (Bot bot in bots)
+                {
+                    bot.Client.Pump();
+                }
+            }
+            else
+            {
+                int n = readiness.Wait(readable, waitMs);
+                for (int i = 0; i < n; i++)
+                {
+                    bots[readable[i]].Client.Pump();
+                }
+            }
+            now = Stopwatch.GetTimestamp();
+            foreach (Bot bot in bots)
+            {
+                RoomClient c = bot.Client;
+                if (c.State != ClientState.Joined)
+                {
+                    continue;
+                }
+                if (now >= bot.NextStream)
+                {
+                    bot.NextStream += tick;
+                    pose.Clear();
+                    for (int i = 0; i < 4; i++)
+                    {
+                        pose.WriteSingle(0.5f);
+                    }
+                    pose.WriteVector3(new Vector3(now % 1000, 0, 1));
+                    pose.WriteQuaternion(System.Numerics.Quaternion.Identity);
+                    c.SendStream(bot.ViewId, pose.WrittenSpan);
+                }
+                if (now >= bot.NextCall)
+                {
+                    bot.NextCall += Stopwatch.Frequency;
+                    int seq = ++bot.Sequence;
+                    bot.Pending[seq] = Stopwatch.GetTimestamp();
+                    c.RpcTo(bot.ViewId, "Ping", c.LocalActorNumber, seq);
+                }
+            }
+        }
     }
 
     /// <summary>
-    /// CPU time of the server's threads (its service thread and the UDP transport's receive and logic
-    /// threads; bots run in manual mode and own none), read from /proc (Linux only), and of the runtime's
-    /// GC threads.
+    /// CPU time of the server's threads (its service thread, and the network library's receive and
+    /// logic threads where it runs its own; bots run in manual mode and own none), of the bots' threads
+    /// and of the runtime's GC threads, read from /proc (Linux only).
     /// </summary>
     private static class ServerThreadCpu
     {
@@ -265,13 +321,8 @@ public static class RoomServerBench
             return tasks;
         }
 
-        /// <summary>The network library's logic thread(s) among <paramref name="server"/>.</summary>
-        public static HashSet<string> LogicThreads(HashSet<string> server)
-        {
-            HashSet<string> logic = Named(name => name.StartsWith("LogicThread", StringComparison.Ordinal));
-            logic.IntersectWith(server);
-            return logic;
-        }
+        /// <summary>The threads that drive the bots.</summary>
+        public static HashSet<string> BotThreads() => Named(name => name.StartsWith("bench-bots", StringComparison.Ordinal));
 
         public static HashSet<string> ServerThreads() => Named(name => name.StartsWith("RoomServer", StringComparison.Ordinal)
             || name.StartsWith("LogicThread", StringComparison.Ordinal) || name.StartsWith("ReceiveThread", StringComparison.Ordinal));

@@ -44,7 +44,13 @@ for (int i = 0; i < args.Length; i++)
 static void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
 NetLibraryLog.Install(Log);
-var options = new RoomServerOptions { GameVersion = version, CallPolicy = GameCallRules.Create(), Log = Log };
+var options = new RoomServerOptions
+{
+    GameVersion = version,
+    CallPolicy = GameCallRules.Create(),
+    StreamRelayInterval = RoomServerOptions.PlayStreamRelayInterval,
+    Log = Log,
+};
 var transport = new UdpServerTransport(bind, port);
 RoomServerHost host;
 try

@@ -87,6 +87,20 @@ public sealed class RunReport
                 ["mean"] = Math.Round(sorted.Count > 0 ? sorted.Average() : 0, 4),
             },
         };
+        // The same figures over every frame after the warm-up (2 s of game time at the headless rate): what a
+        // player meets once the scene has loaded, without the loading frames themselves.
+        if (frameMs.Count > WarmUpFrames)
+        {
+            var warm = frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames);
+            warm.Sort();
+            root["frameMsAfterWarmUp"] = new JsonObject
+            {
+                ["frames"] = warm.Count,
+                ["p50"] = Math.Round(Percentile(warm, 0.5), 4),
+                ["p99"] = Math.Round(Percentile(warm, 0.99), 4),
+                ["max"] = Math.Round(warm[^1], 4),
+            };
+        }
         // The first frame's allocation is not in frameBytes (it has no start mark); frame i+1 is frameBytes[i].
         long warmBytes = 0, warmMax = 0;
         int warmFrames = 0, allocating = 0;

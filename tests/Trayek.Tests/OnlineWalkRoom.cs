@@ -35,7 +35,14 @@ sealed class OnlineWalkRoom : IDisposable
     /// <summary>Called while the game host installs its systems: starts the server and both clients.</summary>
     public void Install()
     {
-        server = new RoomServer(hub, new RoomServerOptions { GameVersion = Device.AppVersion, CallPolicy = GameCallRules.Create() });
+        // Streams are held as the game's own servers hold them, so they reach the other player among
+        // the calls in the order they were sent.
+        server = new RoomServer(hub, new RoomServerOptions
+        {
+            GameVersion = Device.AppVersion,
+            CallPolicy = GameCallRules.Create(),
+            StreamRelayInterval = RoomServerOptions.PlayStreamRelayInterval,
+        });
         server.Start();
         GameLoop.AddSystem(new Pump(this));
         RoomNetwork.Connect("Budi", Device.AppVersion, hub.CreateClient());

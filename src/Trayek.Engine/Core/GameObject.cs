@@ -47,7 +47,17 @@ public sealed class GameObject : EngineObject
     public override string name { get => objName; set => objName = value ?? ""; }
 
     /// <summary>The tag, "Untagged" by default.</summary>
-    public string tag { get => objTag; set => objTag = string.IsNullOrEmpty(value) ? "Untagged" : value; }
+    public string tag
+    {
+        get => objTag;
+        set
+        {
+            var t = string.IsNullOrEmpty(value) ? "Untagged" : value;
+            if (t == objTag) return;
+            objTag = t;
+            World.TagChanged();
+        }
+    }
 
     /// <summary>The layer, 0..31.</summary>
     public int layer { get => objLayer; set => objLayer = Math.Clamp(value, 0, 31); }

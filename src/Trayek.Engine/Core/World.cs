@@ -43,6 +43,12 @@ internal static class World
 
     internal static void Register(GameObject go) { objects.Add(go); findVersion++; }
 
+    /// <summary>Changes whenever a search of the world could find something else (see above, and tags).</summary>
+    internal static int FindVersion => findVersion;
+
+    /// <summary>An object's tag changed: searches by tag may find something else.</summary>
+    internal static void TagChanged() => findVersion++;
+
     /// <summary>Defers Awake and OnEnable until the outermost batch ends, then runs them in execution order.</summary>
     internal static void BeginBatch() => batchDepth++;
 
@@ -118,6 +124,7 @@ internal static class World
     {
         if (c.enabledCalled || !c.IsEnabledFlag || c.destroyed) return;
         c.enabledCalled = true;
+        findVersion++;
         try { c.EngineEnable(); } catch (Exception e) { Debug.LogException(e); }
         if (c is Behaviour b)
         {
@@ -130,6 +137,7 @@ internal static class World
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        findVersion++;
         if (c is Behaviour b)
         {
             try { b.OnDisable(); } catch (Exception e) { Debug.LogException(e); }

@@ -75,17 +75,26 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // Several systems ask every frame; the walk over every object is repeated only once something that
+            // could change its answer has changed.
+            if (mainVersion == World.FindVersion) return mainFound;
+            Camera? found = null;
             var objs = World.Objects;
-            for (int i = 0; i < objs.Count; i++)
+            for (int i = 0; i < objs.Count && found == null; i++)
             {
                 var go = objs[i];
                 if (!go.activeInHierarchy || go.destroyed || !go.CompareTag(MainCameraTag)) continue;
                 var cam = go.GetComponent<Camera>();
-                if (cam != null && cam.isActiveAndEnabled) return cam;
+                if (cam != null && cam.isActiveAndEnabled) found = cam;
             }
-            return null;
+            mainFound = found;
+            mainVersion = World.FindVersion;
+            return found;
         }
     }
+
+    static Camera? mainFound;
+    static int mainVersion = -1;
 
     /// <summary>Every enabled camera on an active object.</summary>
     public static Camera[] allCameras => World.FindAllComponents<Camera>(false);

@@ -21,7 +21,10 @@ public interface IServerTransport : IDisposable
     /// <summary>Closes a connection, telling the client why.</summary>
     void Disconnect(int connection, DisconnectCause cause);
 
-    /// <summary>Pushes queued sends out now, where the transport batches them.</summary>
+    /// <summary>
+    /// Pushes queued sends out, where the transport batches them: at once, or, while its send passes
+    /// follow each other closely, within a moment that <see cref="WaitForIncoming"/> wakes in time for.
+    /// </summary>
     void Flush();
 
     /// <summary>

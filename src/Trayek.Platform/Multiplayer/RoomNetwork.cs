@@ -182,6 +182,7 @@ public static class RoomNetwork
             {
                 GameVersion = string.IsNullOrEmpty(gameVersion) ? null : gameVersion,
                 CallPolicy = callPolicy,
+                StreamRelayInterval = RoomServerOptions.PlayStreamRelayInterval,
                 Log = static line => Debug.Log("room server: " + line),
             };
             try

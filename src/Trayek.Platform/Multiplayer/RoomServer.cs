@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -24,7 +25,10 @@ public sealed class RoomServer : IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirtyRooms = new(StringComparer.Ordinal);
     private readonly List<int> _scratchViews = new();
-    private readonly List<ServerSession> _bundled = new();
+    /// <summary>Connections with a stream bundle open, in the order the bundles were opened (entries
+    /// whose bundle has gone since are skipped).</summary>
+    private readonly Queue<(ServerSession Session, long Opened)> _bundled = new();
+    private readonly long _streamHoldTicks;
     private readonly Dictionary<string, int> _connectionsByAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Address, string Room), PasswordGuesses> _guesses = new();
     private readonly LogLimiter _log;
@@ -42,6 +46,7 @@ public sealed class RoomServer : IDisposable
         _options = options ?? new RoomServerOptions();
         _events = new Events(this);
         _log = new LogLimiter(_options.Log, _options.Clock, _options.LogLinesPerWindow, (long)_options.LogWindow.TotalMilliseconds);
+        _streamHoldTicks = (long)(Math.Max(0, _options.StreamRelayInterval.TotalSeconds) * Stopwatch.Frequency);
     }
 
     /// <summary>Current counters.</summary>
@@ -80,7 +85,7 @@ public sealed class RoomServer : IDisposable
                 return;
             }
             _transport.Poll();
-            SendBundles();
+            SendDueBundles();
             try
             {
                 FlushLobby();
@@ -105,6 +110,14 @@ public sealed class RoomServer : IDisposable
     {
         if (_started && !_disposed)
         {
+            lock (_gate)
+            {
+                if (NextBundleDue() is long due)
+                {
+                    long left = due - Stopwatch.GetTimestamp();
+                    timeoutMs = Math.Min(timeoutMs, (int)Math.Max(0, (left * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency));
+                }
+            }
             _transport.WaitForIncoming(timeoutMs);
         }
     }
@@ -698,7 +711,7 @@ public sealed class RoomServer : IDisposable
         session.PendingProperties.Clear();
         session.Room = room;
         session.Player = player;
-        room.Players[player.Actor] = player;
+        room.AddPlayer(player);
         if (room.MasterActor == 0)
         {
             room.MasterActor = player.Actor;
@@ -715,7 +728,7 @@ public sealed class RoomServer : IDisposable
         _w.WriteInt32(player.Actor);
         _w.WriteInt32(room.MasterActor);
         _w.WriteUInt16((ushort)room.Players.Count);
-        foreach (ServerPlayer p in room.Players.Values)
+        foreach (ServerPlayer p in room.InActorOrder)
         {
             _w.WriteInt32(p.Actor);
             _w.WriteString(p.Session.NickName);
@@ -753,7 +766,7 @@ public sealed class RoomServer : IDisposable
         ServerPlayer player = session.Player!;
         session.Room = null;
         session.Player = null;
-        room.Players.Remove(player.Actor);
+        room.RemovePlayer(player.Actor);
         _playersInRooms--;
         _dirtyRooms.Add(room.Name);
 
@@ -1140,7 +1153,7 @@ public sealed class RoomServer : IDisposable
         _w.WriteInt32(viewId);
         _w.WriteRaw(payload);
         bool sequenced = _w.Length <= MultiplayerLimits.SequencedMaxBytes;
-        foreach (ServerPlayer p in room.Players.Values)
+        foreach (ServerPlayer p in room.InActorOrder)
         {
             if (p.Actor == sender)
             {
@@ -1211,7 +1224,8 @@ public sealed class RoomServer : IDisposable
 
     /// <summary>
     /// Adds the stream record in the writer (one that fits the sequenced channel) to the connection's
-    /// bundle for this service pass; a full bundle is sent first.
+    /// bundle, which leaves <see cref="RoomServerOptions.StreamRelayInterval"/> after it was opened
+    /// (or before the next reliable record to the same connection); a full bundle is sent first.
     /// </summary>
     private void Bundle(ServerSession session)
     {
@@ -1225,7 +1239,8 @@ public sealed class RoomServer : IDisposable
         {
             bundle.Clear();
             bundle.WriteByte((byte)MessageKind.StreamBundle);
-            _bundled.Add(session);
+            session.BundleOpened = Stopwatch.GetTimestamp();
+            _bundled.Enqueue((session, session.BundleOpened));
         }
         bundle.WriteUInt16((ushort)record.Length);
         bundle.WriteRaw(record);
@@ -1244,22 +1259,33 @@ public sealed class RoomServer : IDisposable
         Transmit(session.Connection, message, Delivery.Sequenced);
     }
 
-    /// <summary>Sends every bundle this service pass filled.</summary>
-    private void SendBundles()
+    /// <summary>Sends the bundles that have been open for the stream relay interval.</summary>
+    private void SendDueBundles()
     {
-        foreach (ServerSession session in _bundled)
+        long now = Stopwatch.GetTimestamp();
+        while (NextBundleDue() is long due && due <= now)
         {
-            if (session.BundledRecords > 0)
-            {
-                SendBundle(session);
-            }
+            SendBundle(_bundled.Dequeue().Session);
         }
-        _bundled.Clear();
+    }
+
+    /// <summary>When the oldest open bundle is due (a stopwatch timestamp); null when none is open.</summary>
+    private long? NextBundleDue()
+    {
+        while (_bundled.TryPeek(out (ServerSession Session, long Opened) next))
+        {
+            if (next.Session.BundledRecords > 0 && next.Session.BundleOpened == next.Opened)
+            {
+                return next.Opened + _streamHoldTicks;
+            }
+            _bundled.Dequeue(); // sent or dropped since
+        }
+        return null;
     }
 
     private void SendToRoom(ServerRoom room, int except)
     {
-        foreach (ServerPlayer p in room.Players.Values)
+        foreach (ServerPlayer p in room.InActorOrder)
         {
             if (p.Actor != except)
             {

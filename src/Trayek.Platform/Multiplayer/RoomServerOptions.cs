@@ -63,6 +63,21 @@ public sealed class RoomServerOptions
     /// <summary>The window of <see cref="LogLinesPerWindow"/>.</summary>
     public TimeSpan LogWindow { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long stream records relayed to one connection are gathered before they leave together as
+    /// one bundle (a reliable record to that connection sends them at once, ahead of it). Zero sends
+    /// what one service pass relayed at the end of that pass.
+    /// </summary>
+    public TimeSpan StreamRelayInterval { get; init; } = TimeSpan.Zero;
+
+    /// <summary>
+    /// The stream relay interval of the servers players use: one physics step (20 ms). Streams come at
+    /// 10 Hz from each owner, and a remote copy eases toward its latest pose with a quarter-second
+    /// time constant, so the extra 0-20 ms does not show, while a room of 16 then costs the server
+    /// about one datagram per player per 27 ms instead of one per relayed record.
+    /// </summary>
+    public static readonly TimeSpan PlayStreamRelayInterval = TimeSpan.FromMilliseconds(20);
+
     /// <summary>Monotonic clock in milliseconds; tests may supply their own.</summary>
     public Func<long> Clock { get; init; } = () => Environment.TickCount64;
 

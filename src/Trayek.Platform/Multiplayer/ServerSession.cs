@@ -16,9 +16,12 @@ internal sealed class ServerSession(int connection, string address)
     /// <summary>Properties set before joining a room; they go with the player into the next room.</summary>
     public Dictionary<string, object?> PendingProperties { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Stream records relayed to this connection in the current service pass, not yet sent,
-    /// written as one stream bundle; null until the first one.</summary>
+    /// <summary>Stream records relayed to this connection and not yet sent, written as one stream
+    /// bundle; null until the first one.</summary>
     public WireWriter? Bundle { get; set; }
+
+    /// <summary>When the open bundle took its first record (a stopwatch timestamp).</summary>
+    public long BundleOpened { get; set; }
 
     /// <summary>Records waiting in <see cref="Bundle"/>.</summary>
     public int BundledRecords { get; set; }

@@ -7,7 +7,8 @@ namespace Trayek.Platform.Multiplayer;
 /// <summary>
 /// Client transport over UDP, matching <see cref="UdpServerTransport"/>'s two channels. Events are
 /// delivered inside <see cref="Poll"/> only. In manual mode no transport threads run: <see cref="Poll"/>
-/// also does the socket work (for benchmarks with many clients).
+/// also does the socket work, and <see cref="ManualSocket"/> tells a caller serving many clients on
+/// one thread which of them has something to read (for benchmarks with many clients).
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport
 {
@@ -15,10 +16,11 @@ public sealed class UdpClientTransport : IClientTransport
     private readonly int _port;
     private readonly bool _manual;
     private readonly long _startTicks = Environment.TickCount64;
-    private NetManager? _manager;
+    private NetLibraryManager? _manager;
     private NetPeer? _peer;
     private IClientTransportEvents? _events;
     private bool _localDisconnectPending;
+    private bool _received;
     private long _lastUpdate;
 
     /// <summary>Creates a transport that will connect to <paramref name="host"/>:<paramref name="port"/>.</summary>
@@ -35,7 +37,7 @@ public sealed class UdpClientTransport : IClientTransport
         Shutdown();
         _events = events;
         NetLibraryLog.EnsureInstalled();
-        var manager = new NetManager(new Listener(this))
+        var manager = new NetLibraryManager(new Listener(this))
         {
             ChannelsCount = 2,
             UpdateTime = 1,
@@ -60,6 +62,12 @@ public sealed class UdpClientTransport : IClientTransport
         }
     }
 
+    /// <summary>
+    /// In manual mode, the socket that <see cref="Poll"/> reads once connecting has begun, to wait
+    /// on for something to read; null in threaded mode and before connecting.
+    /// </summary>
+    public Socket? ManualSocket => _manual ? _manager?.Socket : null;
+
     /// <inheritdoc />
     public void Poll()
     {
@@ -76,11 +84,17 @@ public sealed class UdpClientTransport : IClientTransport
         {
             ManualUpdate(_manager);
         }
+        _received = false;
         _manager?.PollEvents();
+        // Acknowledge what just arrived now rather than at the next poll.
+        if (_manual && _received && _manager is { } manager)
+        {
+            ManualUpdate(manager);
+        }
     }
 
     /// <summary>In manual mode: the library's update (timers, resends, and the sends queued so far).</summary>
-    private void ManualUpdate(NetManager manager)
+    private void ManualUpdate(NetLibraryManager manager)
     {
         long now = Environment.TickCount64 - _startTicks;
         manager.ManualUpdate(Math.Max(0, now - _lastUpdate));
@@ -198,6 +212,7 @@ public sealed class UdpClientTransport : IClientTransport
             {
                 if (peer == owner._peer)
                 {
+                    owner._received = true;
                     owner._events?.OnReceived(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
                 }
             }

@@ -60,4 +60,36 @@ public class CameraProjectionTests
         second.gameObject.SetActive(false);
         Assert.Null(Camera.main);
     }
+
+    [Fact]
+    public void Main_follows_every_change_that_can_make_another_camera_the_main_one()
+    {
+        using var e = new TestEngine();
+        var first = MakeCamera(Vector3.Zero, Quaternion.identity);
+        var second = MakeCamera(Vector3.One, Quaternion.identity);
+        // Each step is asked right after the one before it, so a remembered answer would show.
+        Assert.Same(first, Camera.main);
+        first.gameObject.tag = "Untagged";
+        Assert.Same(second, Camera.main);
+        first.gameObject.tag = Camera.MainCameraTag;
+        Assert.Same(first, Camera.main);
+        first.gameObject.SetActive(false);
+        Assert.Same(second, Camera.main);
+        first.gameObject.SetActive(true);
+        Assert.Same(first, Camera.main);
+        second.gameObject.tag = "Untagged";
+        EngineObject.Destroy(first.gameObject);
+        e.Frames(1);
+        Assert.Null(Camera.main);
+        // A camera added to an object that is already tagged counts once it is enabled.
+        var late = new GameObject("Late") { tag = Camera.MainCameraTag };
+        Assert.Null(Camera.main);
+        var cam = late.AddComponent<Camera>();
+        Assert.Same(cam, Camera.main);
+        EngineObject.Destroy(cam);
+        e.Frames(1);
+        Assert.Null(Camera.main);
+        second.gameObject.tag = Camera.MainCameraTag;
+        Assert.Same(second, Camera.main);
+    }
 }

@@ -229,4 +229,34 @@ public class TrafficTests
         Assert.True(green.activeSelf && !red.activeSelf);
         Assert.True(e.RunUntil(() => ai.transform.position.Z > 90f, 60 * 8), $"did not go on: {ai.transform.position}");
     }
+
+    [Theory]
+    [InlineData(12f, 0.9f, 1000f)]
+    [InlineData(12f, 0f, 200f)]
+    [InlineData(12f, 1f, 1000f)]
+    [InlineData(0f, 0.5f, 500f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_slope_adds_a_fifth_of_full_throttle_below_full_throttle(float pitch, float throttle, float wheelTorque)
+    {
+        using var e = NewEngine();
+        LoadGround();
+        Trayek.Content.World.Layers.Register();
+        // A ramp under the car, pitched up ahead of it; the car stands on it, held still.
+        var ramp = new GameObject("Ramp");
+        ramp.transform.rotation = Quaternion.Euler(-pitch, 0f, 0f);
+        ramp.transform.position = new Vector3(0f, 5f, 0f);
+        var box = ramp.AddComponent<BoxCollider>();
+        box.size = new Vector3(20f, 1f, 40f);
+        box.center = new Vector3(0f, -0.5f, 0f);
+        var car = BuildCar("SlopeCar");
+        car.transform.rotation = ramp.transform.rotation;
+        car.transform.position = ramp.transform.TransformPoint(new Vector3(0f, 0.6f, 0f));
+        var body = car.GetComponent<CarController>()!;
+        car.GetComponent<CarAIController>()!.enabled = false;
+        body.RB.isKinematic = true;
+        e.Frames(2);
+        body.Move(throttle, 0f);
+        foreach (var w in body.WheelColliders)
+            Assert.Equal(wheelTorque, w!.motorTorque, 3);
+    }
 }

@@ -11,11 +11,13 @@ internal sealed class HubRig : IDisposable
 
     private readonly List<TestClient> _clients = new();
 
-    public HubRig(RoomServerOptions? options = null)
+    /// <param name="options">The server's settings; null for the game's call rules and a log kept in <see cref="ServerLog"/>.</param>
+    /// <param name="wrap">Puts a transport of the test's own between the server and the hub.</param>
+    public HubRig(RoomServerOptions? options = null, Func<LocalHub, IServerTransport>? wrap = null)
     {
         options ??= new RoomServerOptions { GameVersion = Version, CallPolicy = GameCallRules.Create(), Log = ServerLog.Add };
         Hub = new LocalHub();
-        Server = new RoomServer(Hub, options);
+        Server = new RoomServer(wrap is null ? Hub : wrap(Hub), options);
         Server.Start();
     }
 

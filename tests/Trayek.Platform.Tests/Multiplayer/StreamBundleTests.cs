@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Trayek.Platform.Tests.Multiplayer;
 
-/// <summary>Stream records relayed to one player in one service pass travel as bundles and come out as the same records.</summary>
+/// <summary>Stream records relayed to one player in one service pass, or held for the relay interval, travel as bundles and come out as the same records.</summary>
 public class StreamBundleTests
 {
     private static byte[] Payload(int tag, int size = 8)
@@ -40,6 +40,18 @@ public class StreamBundleTests
         return rig.Join(nick, room, transport: raw);
     }
 
+    /// <summary>A and B in <paramref name="room"/> with a bus each, and W watching through a recording transport.</summary>
+    private static (TestClient A, TestClient B, TestClient W, RecordingHubClient Raw, int BusA, int BusB) TwoDriversAndWatcher(HubRig rig, string room)
+    {
+        TestClient a = rig.CreateRoom("A", room);
+        TestClient b = rig.Join("B", room);
+        TestClient w = JoinRecorded(rig, "W", room, out RecordingHubClient raw);
+        int busA = rig.Spawn(a);
+        int busB = rig.Spawn(b);
+        raw.Received.Clear();
+        return (a, b, w, raw, busA, busB);
+    }
+
     private static List<string> Tags(IEnumerable<(int View, int Sender, byte[] Payload)> streams) =>
         streams.Select(s => $"{s.View}:{s.Payload.Length}x{s.Payload[0]}").ToList();
 
@@ -47,12 +59,7 @@ public class StreamBundleTests
     public void Streams_of_one_pass_arrive_bundled_in_order_and_never_overtake_a_reliable_record()
     {
         using var rig = new HubRig();
-        TestClient a = rig.CreateRoom("A", "Pack");
-        TestClient b = rig.Join("B", "Pack");
-        TestClient w = JoinRecorded(rig, "W", "Pack", out RecordingHubClient raw);
-        int busA = rig.Spawn(a);
-        int busB = rig.Spawn(b);
-        raw.Received.Clear();
+        (TestClient a, TestClient b, TestClient w, RecordingHubClient raw, int busA, int busB) = TwoDriversAndWatcher(rig, "Pack");
 
         // All of this reaches the server before its next pass.
         a.Client.SendStream(busA, Payload(1));
@@ -68,6 +75,140 @@ public class StreamBundleTests
         Assert.Equal([$"{busA}:8x1", $"{busA}:8x2", $"{busA}:1400x3", $"{busA}:8x4", $"{busB}:8x5"], Tags(w.Streams));
         Assert.Equal(1, w.CountCalls("RPC_Lampu"));
         Assert.DoesNotContain(b.Streams, s => s.View == busB);
+    }
+
+    private static RoomServerOptions Holding(TimeSpan interval) =>
+        new() { GameVersion = HubRig.Version, CallPolicy = GameCallRules.Create(), StreamRelayInterval = interval };
+
+    [Fact]
+    public void Held_streams_wait_across_passes_and_leave_together_ahead_of_the_next_reliable_record()
+    {
+        // An interval no test outlives: only a reliable record to the watcher can send its bundle.
+        using var rig = new HubRig(Holding(TimeSpan.FromHours(1)));
+        (TestClient a, TestClient b, TestClient w, RecordingHubClient raw, int busA, int busB) = TwoDriversAndWatcher(rig, "Hold");
+
+        a.Client.SendStream(busA, Payload(1));
+        rig.Settle();
+        b.Client.SendStream(busB, Payload(2));
+        rig.Settle();
+        a.Client.SendStream(busA, Payload(3));
+        rig.Settle();
+        Assert.Empty(raw.Received);
+        Assert.Empty(w.Streams);
+        Assert.Empty(b.Streams); // B has a bundle of its own waiting, with A's records only
+
+        a.Client.Rpc(busA, "RPC_Lampu", RpcTarget.Others, false, true);
+        rig.Settle();
+        Assert.Equal([MessageKind.StreamBundle, MessageKind.CallReceived], raw.Received.Select(r => (MessageKind)r[0]));
+        Assert.Equal([$"{busA}:8x1", $"{busB}:8x2", $"{busA}:8x3"], Tags(w.Streams));
+        Assert.Equal([$"{busA}:8x1", $"{busA}:8x3"], Tags(b.Streams));
+
+        // A bundle waiting for a player who drops is discarded; the others' bundles go ahead of the
+        // news that the player left (A's has held B's records all along).
+        b.Client.SendStream(busB, Payload(4));
+        rig.Settle();
+        w.Client.Disconnect();
+        rig.Settle();
+        Assert.Equal([$"{busB}:8x2", $"{busB}:8x4"], Tags(a.Streams));
+        Assert.Equal(3, w.Streams.Count);
+    }
+
+    [Fact]
+    public void Held_streams_leave_by_themselves_once_the_interval_has_passed_in_the_order_they_came()
+    {
+        using var rig = new HubRig(Holding(TimeSpan.FromMilliseconds(30)));
+        TestClient a = rig.CreateRoom("A", "Tick");
+        TestClient b = rig.Join("B", "Tick");
+        TestClient w = rig.Join("W", "Tick");
+        int busA = rig.Spawn(a);
+        int busB = rig.Spawn(b);
+
+        var sent = new List<string>();
+        for (int i = 1; i <= 6; i++)
+        {
+            bool fromA = i % 2 == 1;
+            Assert.True((fromA ? a : b).Client.SendStream(fromA ? busA : busB, Payload(i)));
+            sent.Add($"{(fromA ? busA : busB)}:8x{i}");
+            rig.Settle();
+        }
+        var giveUp = Stopwatch.StartNew();
+        while (w.Streams.Count < sent.Count && giveUp.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            rig.Server.WaitForIncoming(5);
+            rig.Settle();
+        }
+
+        Assert.Equal(sent, Tags(w.Streams));
+    }
+
+    [Fact]
+    public void Relaying_stream_records_allocates_nothing_per_record_once_warm()
+    {
+        // A full room's worth of streams is relayed on every pass of a busy server; garbage made per
+        // record there means collections that pause every room.
+        MutedTransport? muted = null;
+        using var rig = new HubRig(wrap: hub => muted = new MutedTransport(hub));
+        (TestClient a, _, _, _, int busA, _) = TwoDriversAndWatcher(rig, "Garbage");
+        const int Records = 500;
+        long allocated = 0;
+        for (int round = 0; round < 2; round++) // the first round warms up
+        {
+            for (int i = 0; i < Records; i++)
+            {
+                a.Client.SendStream(busA, Payload(i));
+            }
+            muted!.Muted = true; // what the hub would copy for the clients is not the server's
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Server.Service();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            muted.Muted = false;
+        }
+
+        Assert.Equal(2 * 2 * Records, muted!.SequencedRecords); // two rounds, to B and to W
+        Assert.True(allocated < Records, $"{allocated} bytes allocated relaying {Records} stream records");
+    }
+
+    /// <summary>Passes everything to the hub, except the sends made while <see cref="Muted"/>, which it only counts.</summary>
+    private sealed class MutedTransport(LocalHub hub) : IServerTransport
+    {
+        public bool Muted { get; set; }
+
+        /// <summary>Stream records sent while muted, counted inside their bundles.</summary>
+        public int SequencedRecords { get; private set; }
+
+        public void Start(IServerTransportEvents events) => hub.Start(events);
+
+        public void Poll() => hub.Poll();
+
+        public void Send(int connection, ReadOnlySpan<byte> record, Delivery delivery)
+        {
+            if (!Muted)
+            {
+                hub.Send(connection, record, delivery);
+            }
+            else if (delivery == Delivery.Sequenced)
+            {
+                SequencedRecords += (MessageKind)record[0] == MessageKind.StreamBundle ? CountInBundle(record) : 1;
+            }
+        }
+
+        private static int CountInBundle(ReadOnlySpan<byte> bundle)
+        {
+            int n = 0;
+            for (int at = 1; at + 2 <= bundle.Length; at += 2 + BitConverter.ToUInt16(bundle[at..]))
+            {
+                n++;
+            }
+            return n;
+        }
+
+        public string AddressOf(int connection) => hub.AddressOf(connection);
+
+        public void Disconnect(int connection, DisconnectCause cause) => hub.Disconnect(connection, cause);
+
+        public void Flush() => hub.Flush();
+
+        public void Dispose() => hub.Dispose();
     }
 
     [Theory]

@@ -168,13 +168,59 @@ public class UdpLoopbackTests
         Assert.Equal([42, 43], Assert.Single(seen.Records));
     }
 
+    [Fact]
+    public void A_manual_mode_clients_socket_turns_readable_when_the_server_sends_and_one_poll_delivers_the_record()
+    {
+        using var server = new UdpServerTransport("127.0.0.1", 0);
+        var seen = new RecordingServerEvents();
+        server.Start(seen);
+        using var threaded = new UdpClientTransport("127.0.0.1", server.Port);
+        threaded.Connect(new RecordingClientEvents());
+        Assert.Null(threaded.ManualSocket);
+
+        using var client = new UdpClientTransport("127.0.0.1", server.Port, manualMode: true);
+        Assert.Null(client.ManualSocket);
+        var clientEvents = new RecordingClientEvents();
+        client.Connect(clientEvents);
+        var giveUp = Stopwatch.StartNew();
+        while (!(clientEvents.Connected && seen.Log.Count(e => e == "connected") == 2) && giveUp.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            client.Poll();
+            server.WaitForIncoming(1);
+            server.Poll();
+            server.Flush();
+        }
+        Assert.True(clientEvents.Connected);
+        System.Net.Sockets.Socket socket = Assert.IsType<System.Net.Sockets.Socket>(client.ManualSocket);
+
+        foreach (int connection in seen.Connections)
+        {
+            server.Send(connection, [7, 8, 9], Delivery.Reliable);
+        }
+        bool readable = false;
+        while (!readable && giveUp.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            server.Flush();
+            readable = socket.Poll(5_000, System.Net.Sockets.SelectMode.SelectRead);
+        }
+        Assert.True(readable);
+        client.Poll();
+        Assert.Equal([7, 8, 9], Assert.Single(clientEvents.Records));
+    }
+
     private sealed class RecordingServerEvents : IServerTransportEvents
     {
         public readonly List<string> Log = [];
         public readonly List<int> Threads = [];
         public readonly List<byte[]> Records = [];
 
-        public void OnConnected(int connection) => Note("connected");
+        public readonly List<int> Connections = [];
+
+        public void OnConnected(int connection)
+        {
+            Connections.Add(connection);
+            Note("connected");
+        }
 
         public void OnReceived(int connection, ReadOnlySpan<byte> record)
         {
@@ -195,11 +241,11 @@ public class UdpLoopbackTests
     {
         public bool Connected;
 
+        public readonly List<byte[]> Records = [];
+
         public void OnConnected() => Connected = true;
 
-        public void OnReceived(ReadOnlySpan<byte> record)
-        {
-        }
+        public void OnReceived(ReadOnlySpan<byte> record) => Records.Add(record.ToArray());
 
         public void OnDisconnected(DisconnectCause cause)
         {

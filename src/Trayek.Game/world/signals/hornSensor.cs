@@ -27,7 +27,7 @@ public class hornSensor : Behaviour
     {
         if (waitingTime > 0f) waitingTime = MathF.Max(0f, waitingTime - Time.deltaTime);
         // Rays only matter when the horn is free to honk, and 15 looks a second are enough, cars out of step.
-        if (!cadence.Due(Time.deltaTime, LookInterval, gameObject.name, out _) || raycastPoint == null || waitingTime > 0f) return;
+        if (!cadence.Due(Time.deltaTime, LookInterval, gameObject.name, out _, kind: 1) || raycastPoint == null || waitingTime > 0f) return;
         for (int k = -1; k <= 1 && waitingTime == 0f; k++)
         {
             rotate = posisi = k;

@@ -138,8 +138,18 @@ public class CarController : Behaviour
         AccelInput = a;
         SteerHelper(rb);
 
-        // Drive
-        if (OnSlope(10f)) a = Math.Clamp(a + 0.2f, 0f, 1f);
+        // Drive. At full throttle the slope's extra throttle changes nothing, so the ray is only cast below it:
+        // at once when the throttle drops, then 15 times a second like the driver's other looks.
+        if (a < 1f)
+        {
+            if (slopeCadence.Due(Time.deltaTime, SlopeLookInterval, gameObject.name, out _, kind: 2) || !slopeKnown)
+            {
+                onSlope = OnSlope(10f);
+                slopeKnown = true;
+            }
+            if (onSlope) a = Math.Clamp(a + 0.2f, 0f, 1f);
+        }
+        else slopeKnown = false;
         float torque = a * m_FullTorqueOverAllWheels / 4f;
         var vel = rb.velocity;
         bool rollingForward = CurrentSpeed > 5f && vel.LengthSquared() > 1e-6f
@@ -190,6 +200,13 @@ public class CarController : Behaviour
             rb.velocity = Quaternion.AngleAxis(diff, Vector3.UnitY) * rb.velocity;
         m_OldRotation = yaw;
     }
+
+    /// <inheritdoc/>
+    protected override void OnEnable() => slopeKnown = false;   // a pooled car comes back somewhere else
+
+    const float SlopeLookInterval = 1f / 15f;
+    [NonSerialized] SensorCadence slopeCadence;
+    [NonSerialized] bool onSlope, slopeKnown;
 
     bool OnSlope(float degrees)
     {

@@ -11,14 +11,15 @@ public struct SensorCadence
 
     /// <summary>
     /// Advances by <paramref name="dt"/>; true when a look is due, with the seconds since the last look in
-    /// <paramref name="sinceLast"/>.
+    /// <paramref name="sinceLast"/>. Looks of other kinds on the same car (<paramref name="kind"/> 1 and 2) come a third
+    /// and two thirds of an interval after its looks of kind 0, so that one car's looks do not all land on one frame.
     /// </summary>
-    public bool Due(float dt, float interval, string name, out float sinceLast)
+    public bool Due(float dt, float interval, string name, out float sinceLast, int kind = 0)
     {
         if (!started)
         {
             started = true;
-            clock = interval + Phase(name, interval);
+            clock = interval + Phase(name, kind) * interval;
         }
         clock += dt;
         elapsed += dt;
@@ -29,11 +30,18 @@ public struct SensorCadence
         return true;
     }
 
-    // One of eight phases, from a hash of the name that does not change between runs.
-    static float Phase(string name, float interval)
+    // A fraction of the interval, from the name, the same in every run. A pool names its cars after the template
+    // with a running number; successive numbers step by the golden ratio, which keeps the cars of one pool spread
+    // evenly over the interval however many there are. The rest of the name (a hash) sets where a pool starts.
+    internal static float Phase(string name, int kind)
     {
+        int end = name.Length;
+        while (end > 0 && char.IsAsciiDigit(name[end - 1])) end--;
         uint h = 2166136261;
-        foreach (char c in name) h = (h ^ c) * 16777619;
-        return h % 8 * (interval / 8f);
+        for (int i = 0; i < end; i++) h = (h ^ name[i]) * 16777619;
+        long number = 0;
+        for (int i = end; i < name.Length && i < end + 9; i++) number = number * 10 + (name[i] - '0');
+        double f = h / 4294967296.0 + number * 0.6180339887498949 + kind / 3.0;
+        return (float)(f - Math.Floor(f));
     }
 }
