@@ -58,6 +58,8 @@ internal static class StaticBatcher
 
     static readonly Dictionary<Key, Batch> byKey = new();
     static readonly List<Batch> all = new();
+    // One comparer for every sort: sorting with a lambda wraps it in a new comparer each time.
+    static readonly Comparer<Batch> ByMaterial = Comparer<Batch>.Create(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
     static readonly List<MeshRenderer> joining = new();
     static readonly HashSet<MeshRenderer> rebuildMembers = new();
     static int frame;
@@ -250,7 +252,7 @@ internal static class StaticBatcher
             b.Dirty = false;
         }
         // Draws of one material follow each other, so the shader keeps its material values.
-        all.Sort(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
+        all.Sort(ByMaterial);
     }
 
     /// <summary>
