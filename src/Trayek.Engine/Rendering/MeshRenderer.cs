@@ -11,6 +11,8 @@ public sealed class MeshRenderer : Renderer
     [NonSerialized] internal Material?[]? sigSlots;
     [NonSerialized] internal ShadowCastingMode sigShadows;
     [NonSerialized] internal bool batchVeto;
+    // The batcher's last gather pass that saw it switched on (0 before the first).
+    [NonSerialized] internal int batchGathered;
     [NonSerialized] internal List<StaticBatcher.Batch>? batches;
 
     /// <summary>The mesh drawn, from the object's mesh filter.</summary>

@@ -8,7 +8,9 @@ namespace Trayek.Engine.Rendering;
 /// the cells, so the town is drawn with few draws that can each be culled.
 /// A renderer joins once its pose, mesh, materials and flags have stayed the same for
 /// <see cref="StableFrames"/> drawn frames; when a member moves or changes it leaves for good and is
-/// drawn on its own from then on; when it is switched off or destroyed it leaves and may join again.
+/// drawn on its own from then on; when it is switched off or destroyed it leaves. One that is switched on
+/// again after having been seen (a signal lens, a blinking lamp) is drawn on its own for good: it is likely to
+/// switch again, and every join or leave rebuilds whole cells.
 /// The cells it touched are rebuilt without it. Batches are drawn with the material itself, so edits of a
 /// shared material still show.
 /// </summary>
@@ -56,6 +58,8 @@ internal static class StaticBatcher
 
     static readonly Dictionary<Key, Batch> byKey = new();
     static readonly List<Batch> all = new();
+    // One comparer for every sort: sorting with a lambda wraps it in a new comparer each time.
+    static readonly Comparer<Batch> ByMaterial = Comparer<Batch>.Create(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
     static readonly List<MeshRenderer> joining = new();
     static readonly HashSet<MeshRenderer> rebuildMembers = new();
     static int frame;
@@ -93,6 +97,9 @@ internal static class StaticBatcher
     internal static bool Absorbs(MeshRenderer r)
     {
         if (!Enabled || r.batchVeto) return false;
+        bool backOn = r.batchGathered != 0 && r.batchGathered != frame - 1;
+        r.batchGathered = frame;
+        if (backOn) { r.batchVeto = true; return false; }
         var mesh = r.DrawnMesh;
         var t = r.transform;
         var slots = r.MaterialSlots;
@@ -245,7 +252,7 @@ internal static class StaticBatcher
             b.Dirty = false;
         }
         // Draws of one material follow each other, so the shader keeps its material values.
-        all.Sort(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
+        all.Sort(ByMaterial);
     }
 
     /// <summary>

@@ -88,7 +88,7 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void A_member_switched_off_leaves_and_joins_again_once_it_is_back_and_still()
+    public void A_member_switched_off_leaves_and_once_back_on_is_drawn_alone_for_good()
     {
         using var rig = new Rig();
         rig.Add(new Vector3(1, 0, 1));
@@ -99,11 +99,36 @@ public class StaticBatcherTests
         rig.Gather();
         Assert.Equal(12, Triangles());
 
+        // Back on, it is taken for one that switches (a signal lens): joining again would rebuild the cell
+        // at every switch.
         b.gameObject.SetActive(true);
         Assert.Equal(new[] { b }, rig.Gather());
+        rig.Gathers(StaticBatcher.StableFrames * 2);
+        Assert.Equal(new[] { b }, rig.Gather());
+        Assert.Equal(12, Triangles());
+    }
+
+    [Fact]
+    public void One_switched_on_and_off_before_it_ever_joined_stays_out_and_builds_nothing()
+    {
+        using var rig = new Rig();
+        rig.Add(new Vector3(1, 0, 1));
+        var lens = rig.Add(new Vector3(5, 0, 1));
+        lens.gameObject.SetActive(false);
         rig.Gathers(StaticBatcher.StableFrames + 1);
-        Assert.Empty(rig.Gather());
-        Assert.Equal(24, Triangles());
+        var built = StaticBatcher.Batches.Single().Mesh;
+        int version = built.Version;
+
+        lens.gameObject.SetActive(true);
+        rig.Gathers(StaticBatcher.StableFrames / 2);
+        lens.gameObject.SetActive(false);
+        rig.Gathers(3);
+        lens.gameObject.SetActive(true);
+        rig.Gathers(StaticBatcher.StableFrames * 2);
+
+        Assert.Equal(new[] { lens }, rig.Gather());
+        Assert.Equal(version, StaticBatcher.Batches.Single().Mesh.Version);
+        Assert.Equal(12, Triangles());
     }
 
     [Fact]
