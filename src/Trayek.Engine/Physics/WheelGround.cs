@@ -240,8 +240,8 @@ internal sealed class WheelGround
                 {
                     int room = sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
                     if (sets[i].boxes.Length < room) Array.Resize(ref sets[i].boxes, room);
-                    // A static is filed in at most every cell, so this room lasts as long as the statics' room.
-                    int filed = Math.Max(64, room * Side * Side);
+                    // Four times what the first one filed: a static in a denser place spans more cells.
+                    int filed = Math.Max(64, 4 * n.cellStart[Side * Side]);
                     if (sets[i].cellItems.Length < filed) Array.Resize(ref sets[i].cellItems, filed);
                 }
         }
