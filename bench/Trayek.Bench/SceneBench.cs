@@ -73,7 +73,7 @@ public static class SceneBench
     }
 
     // The callback owners whose allocation today lies inside the physics layer (see SceneAllocationTests).
-    static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem" or "TrafficLightController" or "Perempatan" or "TrafficPath"
+    static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem" or "TrafficLightController" or "TrafficPath"
         or "VehicleController" or "CarAIController";
 
     static (JsonNode json, List<(Type type, long bytes)> owners)? RunInProcess(string scene, string[] sets, int frames, bool online, bool window)

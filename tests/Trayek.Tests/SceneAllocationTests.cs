@@ -26,7 +26,7 @@ public class SceneAllocationTests
     /// </summary>
     static readonly Type[] PhysicsLayerOnly =
     {
-        typeof(PhysicsSystem), typeof(TrafficLightController), typeof(Perempatan), typeof(TrafficPath),
+        typeof(PhysicsSystem), typeof(TrafficLightController), typeof(TrafficPath),
         typeof(VehicleController), typeof(CarAIController),
     };
 

@@ -195,6 +195,9 @@ internal sealed class BodyProxy
         for (int i = 0; i < others.Count; i++) sys.RememberShape(others[i]);
         sys.AdjustTriggerShapes(triggers - triggerShapes);
         triggerShapes = triggers;
+        // A lone static trigger is what gets switched off and on (a signal's blocker): room to keep its
+        // shapes is made now, not at its first switch in the middle of a drive.
+        if (rb == null && colliders.Count == 1 && triggers > 0) parkedShapes.EnsureCapacity(triggers);
         for (int i = 0; i < colliders.Count; i++) colliders[i].RememberPlacement(rootPos, rootRot);
         solids.Clear(); others.Clear();
         FinishPose();

@@ -31,15 +31,23 @@ internal sealed class ContactTracker
     };
 
     readonly PhysicsSystem sys;
-    readonly Dictionary<long, ContactPair> pairs = new();
-    readonly List<ContactPair> live = new();
-    readonly Stack<ContactPair> pool = new();
-    readonly List<(Collider, Collider)> overlaps = new();
-    readonly List<Event> events = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // Room for a busy scene's touching pairs made up front, so that a step with more pairs than any before
+    // takes them from the pool instead of growing the tables mid-drive; the tables keep their grown size.
+    const int WarmPairs = 256;
+    const int WarmPoints = 16;
+    readonly Dictionary<long, ContactPair> pairs = new(WarmPairs);
+    readonly List<ContactPair> live = new(WarmPairs);
+    readonly Stack<ContactPair> pool = new(WarmPairs);
+    readonly List<(Collider, Collider)> overlaps = new(WarmPairs);
+    readonly List<Event> events = new(WarmPairs);
+    readonly List<IDynamicTreeProxy> candidates = new(WarmPairs);
     int step;
 
-    public ContactTracker(PhysicsSystem sys) { this.sys = sys; }
+    public ContactTracker(PhysicsSystem sys)
+    {
+        this.sys = sys;
+        for (int i = 0; i < WarmPairs; i++) pool.Push(new ContactPair { points = new ContactPoint[WarmPoints] });
+    }
 
     /// <summary>Called by the narrow phase (possibly on worker threads) for an overlap involving a trigger.</summary>
     public void RecordOverlap(Collider x, Collider y)
@@ -331,6 +339,7 @@ internal sealed class ContactTracker
 
     public void Clear()
     {
-        pairs.Clear(); live.Clear(); events.Clear(); overlaps.Clear(); pool.Clear();
+        // The pooled pairs hold nothing of the scene; they stay for the next one.
+        pairs.Clear(); live.Clear(); events.Clear(); overlaps.Clear();
     }
 }

@@ -109,10 +109,18 @@ internal sealed class WheelGround
     const int MovingWideCells = 16;
     const float FileSlack = 0.05f;
     bool movingFiled;
-    readonly Dictionary<long, List<int>> movingGrid = new();
-    readonly List<List<int>> spareLists = new();
-    readonly List<int> movingWide = new();
-    readonly List<int> candidates = new();
+    // Sized for a busy street up front; they keep their grown size from one filing to the next.
+    const int WarmCells = 512;
+    const int WarmCellItems = 8;
+    readonly Dictionary<long, List<int>> movingGrid = new(WarmCells);
+    readonly List<List<int>> spareLists = new(WarmCells);
+    readonly List<int> movingWide = new(WarmCells);
+    readonly List<int> candidates = new(WarmCells);
+
+    public WheelGround()
+    {
+        for (int i = 0; i < WarmCells; i++) spareLists.Add(new List<int>(WarmCellItems));
+    }
     bool candidatesKept;
     (int x0, int x1, int z0, int z1) keptCells;
 
@@ -141,7 +149,7 @@ internal sealed class WheelGround
                     if (!movingGrid.TryGetValue(key, out var list))
                     {
                         if (spareLists.Count > 0) { list = spareLists[^1]; spareLists.RemoveAt(spareLists.Count - 1); }
-                        else list = new List<int>();
+                        else list = new List<int>(WarmCellItems);
                         movingGrid[key] = list;
                     }
                     list.Add(i);
@@ -232,7 +240,8 @@ internal sealed class WheelGround
                 {
                     int room = sets[i].statics.EnsureCapacity(Math.Max(32, 2 * n.statics.Count));
                     if (sets[i].boxes.Length < room) Array.Resize(ref sets[i].boxes, room);
-                    int filed = Math.Max(64, 2 * n.cellStart[Side * Side]);
+                    // Four times what the first one filed: a static in a denser place spans more cells.
+                    int filed = Math.Max(64, 4 * n.cellStart[Side * Side]);
                     if (sets[i].cellItems.Length < filed) Array.Resize(ref sets[i].cellItems, filed);
                 }
         }
@@ -313,7 +322,7 @@ internal sealed class WheelGround
                 for (int z = z0; z <= z1; z++) start[x * Side + z + 1]++;
         }
         for (int c = 0; c < Side * Side; c++) start[c + 1] += start[c];
-        if (n.cellItems.Length < start[Side * Side]) n.cellItems = new int[Math.Max(start[Side * Side], 2 * n.cellItems.Length)];
+        if (n.cellItems.Length < start[Side * Side]) n.cellItems = new int[Math.Max(start[Side * Side], Math.Max(2 * n.cellItems.Length, n.statics.Capacity * Side * Side))];
         Array.Copy(start, cellFill, Side * Side);
         for (int i = 0; i < n.statics.Count; i++)
         {

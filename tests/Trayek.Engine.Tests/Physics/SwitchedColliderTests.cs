@@ -116,6 +116,38 @@ public class SwitchedColliderTests
     }
 
     [Fact]
+    public void A_trigger_on_since_the_start_is_switched_for_the_first_time_without_allocating()
+    {
+        using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });
+        // Each head of a signal has its own blocker; the first one to change warms the shared paths.
+        var first = new GameObject("First").AddComponent<BoxCollider>();
+        first.transform.position = new Vector3(20f, 0f, 0f);
+        first.isTrigger = true;
+        var wall = new GameObject("Wall");
+        var box = wall.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 2f, 2f);
+        box.isTrigger = true;
+        e.Frames(3, 0.02f);
+        for (int c = 0; c < 2; c++)
+        {
+            first.enabled = false;
+            e.Frames(3, 0.02f);
+            first.enabled = true;
+            e.Frames(3, 0.02f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        box.enabled = false;
+        e.Frames(3, 0.02f);
+        box.enabled = true;
+        e.Frames(3, 0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(P.Raycast(new Vector3(0.3f, 5f, 0.2f), -Vector3.UnitY, out var hit, 10f, ~0, QueryTriggerInteraction.Collide));
+        Assert.Equal("Wall", hit.collider!.name);
+    }
+
+    [Fact]
     public void A_collider_moved_or_resized_while_off_comes_back_where_it_now_is()
     {
         using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });
