@@ -130,8 +130,6 @@ void main()
 }
 ";
 
-    /// <summary>Fog kinds a variant is built for: none, linear, exponential, exponential squared.</summary>
-    internal const int FogModes = 4;
     /// <summary>A variant key: the fog mode (0-3) in the low two bits, then these features.</summary>
     internal const int KeyLit = 4, KeyLights = 8, KeyMud = 16, KeyEmissionMap = 32, KeyCutout = 64;
     /// <summary>How many keys there are.</summary>
