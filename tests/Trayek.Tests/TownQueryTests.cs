@@ -6,7 +6,8 @@ namespace Trayek.Tests;
 
 /// <summary>
 /// In the real town, with most of its collision mesh still held in chunks, rays, sphere casts and overlaps
-/// find exactly what they find once every chunk is in the world.
+/// find exactly what they find once every chunk is in the world. Casts whose layers leave the town out find
+/// exactly what a walk of the whole tree finds.
 /// </summary>
 public class TownQueryTests
 {
@@ -53,6 +54,85 @@ public class TownQueryTests
             list.Add(() => QueryAnswer.Of(Engine.Physics.Physics.OverlapSphere(oc, size)));
         }
         return list;
+    }
+
+    static QueryAnswer Cast(bool sphere, Vector3 at, Vector3 dir, float len, float radius, int mask, QueryTriggerInteraction q, HashSet<Rigidbody>? ignore)
+    {
+        RaycastHit h;
+        bool hit = sphere
+            ? Engine.Physics.Physics.SphereCast(at, radius, dir, out h, len, mask, q, ignore)
+            : Engine.Physics.Physics.Raycast(at, dir, out h, len, mask, q, ignore);
+        return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
+    }
+
+    [Fact]
+    public void Casts_off_the_town_layers_find_what_the_whole_tree_finds_among_forty_cars()
+    {
+        int[] masks = Array.Empty<int>();
+        int casts = 0, hitCount = 0, blockerHits = 0, cars = 0, shortcutsBefore = 0, shortcutsAfter = 0;
+        var hitNames = new HashSet<string>();
+        var rng = new System.Random(5);
+        float R() => (float)(rng.NextDouble() * 2.0 - 1.0);
+        Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = 3f;
+        try
+        {
+            var problems = SceneRun.RunLogged("Play", 1500, frame =>
+            {
+                if (frame < 300 || frame % 150 != 0) return;
+                // The layers are named once the game is up.
+                int sensor = LayerMask.GetMask("Player", "VehicleBody", "Traffic"), horn = LayerMask.GetMask("Player", "VehicleBody");
+                int traffic = LayerMask.GetMask("Traffic"), ignoreRaycast = 1 << 2;
+                // Masks that reach the town walk the tree either way.
+                masks = new[] { sensor, horn, traffic, ignoreRaycast, sensor | ignoreRaycast, Engine.Physics.Physics.DefaultRaycastLayers };
+                var sys = PhysicsSystem.Active!;
+                var q = sys.queries;
+                var movers = GameObject.FindGameObjectsWithTag("Car").Concat(GameObject.FindGameObjectsWithTag("Player")).ToList();
+                cars = Math.Max(cars, movers.Count);
+                // Around every car and the bus, and toward every signal's blocker, in the ways the sensors and horns look and wider.
+                var spots = movers.Select(m => (m.transform.position + Vector3.UnitY, m.transform.forward, m.GetComponent<Rigidbody>())).ToList();
+                foreach (var b in GameObject.FindGameObjectsWithTag("TrafficLight").Where(b => b.GetComponent<Collider>() != null))
+                    spots.Add((b.transform.position + b.transform.forward * -6f + Vector3.UnitY * 0.5f, b.transform.forward, null));
+                shortcutsBefore += q.moving!.Taken;
+                foreach (var (at, fwd, rb) in spots)
+                {
+                    var ignore = rb != null ? new HashSet<Rigidbody> { rb } : null;
+                    for (int i = 0; i < 12; i++)
+                    {
+                        var from = at + fwd * (1.5f + 2f * R()) + new Vector3(R(), 0.5f * R(), R());
+                        var dir = i < 4 ? fwd : Vector3.Normalize(fwd * 2f + new Vector3(R(), 0.1f * R(), R()) * (i < 8 ? 1f : 4f));
+                        bool sphere = i % 2 == 0;
+                        float len = i == 11 ? float.PositiveInfinity : 3f + 30f * (float)rng.NextDouble();
+                        float radius = 0.3f + 1.2f * (float)rng.NextDouble();
+                        int mask = masks[(i + casts) % masks.Length];
+                        var trig = i % 3 == 0 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.UseGlobal;
+                        q.movingOnly = true;
+                        var shortCut = Cast(sphere, from, dir, len, radius, mask, trig, ignore);
+                        q.movingOnly = false;
+                        var walked = Cast(sphere, from, dir, len, radius, mask, trig, ignore);
+                        q.movingOnly = true;
+                        Assert.True(shortCut == walked, $"{(sphere ? "sphere" : "ray")} from {from} along {dir}, mask {mask}: short cut {shortCut}, tree {walked}");
+                        casts++;
+                        if (walked.Collider != null)
+                        {
+                            hitCount++;
+                            var hitObject = walked.Collider.attachedRigidbody?.gameObject ?? walked.Collider.gameObject;
+                            hitNames.Add(hitObject.tag);
+                            if (hitObject.CompareTag("TrafficLight")) blockerHits++;
+                        }
+                    }
+                }
+                shortcutsAfter += q.moving.Taken;
+            }, "--set", "GameType=Offline");
+            SceneRun.AssertClean(problems);
+        }
+        finally { Trayek.Game.World.Traffic.TrafficManager.BenchmarkPoolScale = 1f; }
+        Assert.True(cars >= 35, $"{cars} cars and the bus");
+        Assert.True(casts > 3000, $"{casts} casts");
+        Assert.Superset(new HashSet<string> { "Car", "Player", "TrafficLight" }, hitNames);
+        Assert.True(blockerHits > 20, $"{blockerHits} hits on signal blockers");
+        Assert.True(hitCount > casts / 4, $"{hitCount} of {casts} casts hit");
+        // Most casts took the short cut (all but those whose mask reaches the town).
+        Assert.True(shortcutsAfter - shortcutsBefore > casts / 2, $"{shortcutsAfter - shortcutsBefore} of {casts} casts took the short cut");
     }
 
     [Fact]

@@ -158,9 +158,15 @@ internal sealed class WheelGround
         movingFiled = true;
     }
 
+    /// <summary>Shapes of moving bodies in the world; <see cref="Candidates"/> holds indices into it.</summary>
+    internal List<RigidBodyShape> MovingShapes => movingShapes;
+
+    /// <summary>What <see cref="MovingNear"/> found last.</summary>
+    internal List<int> Candidates => candidates;
+
     // The moving shapes whose boxes may meet the segment, in the order of movingShapes (so ties are settled
     // as the full list settles them), each once.
-    void MovingNear(DynamicTree tree, in JBoundingBox seg)
+    internal void MovingNear(DynamicTree tree, in JBoundingBox seg)
     {
         if (!movingFiled) { FileMoving(tree); candidatesKept = false; }
         int x0 = MovingCellOf(seg.Min.X), x1 = MovingCellOf(seg.Max.X), z0 = MovingCellOf(seg.Min.Z), z1 = MovingCellOf(seg.Max.Z);
@@ -273,6 +279,31 @@ internal sealed class WheelGround
             if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
             TestStatic(statics[i], b);
         }
+        bool any = hit;
+        proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
+        this.tree = null; this.pre = null; this.post = null; best = default;
+        return any;
+    }
+
+    /// <summary>The box around a ray without end: every moving shape is near it.</summary>
+    internal static readonly JBoundingBox Everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
+
+    /// <summary>
+    /// The nearest hit along a ray among the moving shapes near it and <paramref name="statics"/>, by the tree's
+    /// rules: the caller knows that no other shape in the tree passes <paramref name="pre"/>.
+    /// </summary>
+    public bool RayCastAmong(DynamicTree tree, List<RigidBodyShape> statics, in JVector origin, in JVector dir, float maxLambda,
+        DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var end = origin + dir * maxLambda;
+        var seg = float.IsFinite(maxLambda) ? new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end)) : Everywhere;
+        this.tree = tree; this.origin = origin; this.dir = dir; this.pre = pre; this.post = post;
+        best = default;
+        best.Lambda = maxLambda;
+        hit = false;
+        MovingNear(tree, seg);
+        for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
+        for (int i = 0; i < statics.Count; i++) Test(statics[i]);
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
