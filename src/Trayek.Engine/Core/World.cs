@@ -49,6 +49,9 @@ internal static class World
     /// <summary>An object's tag changed: searches by tag may find something else.</summary>
     internal static void TagChanged() => findVersion++;
 
+    /// <summary>An object moved to another parent: lookups through parents may find something else.</summary>
+    internal static void Reparented() => findVersion++;
+
     static int layerVersion;
 
     /// <summary>Changes whenever an object's layer changes (queries that file colliders by layer look again).</summary>
