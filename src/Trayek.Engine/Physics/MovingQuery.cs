@@ -32,13 +32,6 @@ internal sealed class MovingQuery
     readonly Filed[] filed = { new(), new(), new(), new() };
     int clock;
 
-    // The current sweep.
-    DynamicTree? tree;
-    JVector position, sweep, extents, center;
-    DynamicTree.SweepCastFilterPre? pre;
-    DynamicTree.SweepCastFilterPost? post;
-    DynamicTree.SweepCastResult best;
-
     public MovingQuery(PhysicsSystem sys) { this.sys = sys; }
 
     /// <summary>Casts that took the short cut, counted for tests and benchmarks.</summary>
@@ -91,6 +84,30 @@ internal sealed class MovingQuery
         f.shapes.Sort(static (a, b) => a.ShapeId.CompareTo(b.ShapeId));
     }
 
+    /// <summary>The box around a ray without end: every moving shape is near it.</summary>
+    static readonly JBoundingBox Everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
+
+    // The candidates whose boxes the cast enters before its end, nearest entry first: as the tree walks its
+    // nearer boxes first, a near hit rules out most of the others before their shapes are tested.
+    struct Entry { public float enter; public RigidBodyShape shape; }
+    Entry[] entries = new Entry[64];
+    int entryCount;
+
+    void Add(float enter, RigidBodyShape s)
+    {
+        if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+        // Insertion by entry, the earlier one first between equals: a handful of candidates.
+        int i = entryCount++;
+        while (i > 0 && entries[i - 1].enter > enter) { entries[i] = entries[i - 1]; i--; }
+        entries[i] = new Entry { enter = enter, shape = s };
+    }
+
+    void Clear()
+    {
+        Array.Clear(entries, 0, entryCount);
+        entryCount = 0;
+    }
+
     /// <summary>
     /// The nearest hit along a ray, as the tree would find it; <paramref name="used"/> false when the mask reaches
     /// too many static shapes, and the ray should walk the tree.
@@ -104,7 +121,24 @@ internal sealed class MovingQuery
         used = statics != null;
         if (statics == null) return false;
         Taken++;
-        return ground.RayCastAmong(tree, statics, origin, dir, maxLambda, pre, post, out proxy, out normal, out lambda);
+        var end = origin + dir * maxLambda;
+        ground.MovingNear(tree, float.IsFinite(maxLambda) ? new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end)) : Everywhere);
+        var moving = ground.MovingShapes;
+        var near = ground.Candidates;
+        for (int i = 0; i < near.Count; i++) Enters(tree, moving[near[i]], origin, dir, maxLambda);
+        for (int i = 0; i < statics.Count; i++) Enters(tree, statics[i], origin, dir, maxLambda);
+        // The tree's test of a leaf: its box entered no later than the best hit, then the filters and the shape.
+        ground.BeginRay(tree, origin, dir, maxLambda, pre, post);
+        for (int i = 0; i < entryCount && entries[i].enter <= ground.BestLambda; i++) ground.TestShape(entries[i].shape);
+        Clear();
+        return ground.EndRay(out proxy, out normal, out lambda);
+    }
+
+    void Enters(DynamicTree tree, RigidBodyShape s, in JVector origin, in JVector dir, float maxLambda)
+    {
+        int node = ((IDynamicTreeProxy)s).NodePtr;
+        if (node < 0) return;
+        if (tree.Nodes[node].ExpandedBox.RayIntersect(origin, dir, out float enter) && enter <= maxLambda) Add(enter, s);
     }
 
     /// <summary>
@@ -122,39 +156,39 @@ internal sealed class MovingQuery
         Taken++;
         var sphere = SupportPrimitives.CreateSphere(radius);
         ShapeHelper.CalculateBoundingBox(sphere, JQuaternion.Identity, position, out var box);
-        this.tree = tree; this.position = position; this.sweep = sweep; this.pre = pre; this.post = post;
-        extents = (box.Max - box.Min) * 0.5f;
-        center = (box.Max + box.Min) * 0.5f;
-        best = default;
-        best.Lambda = 1f;
+        var extents = (box.Max - box.Min) * 0.5f;
+        var center = (box.Max + box.Min) * 0.5f;
         var end = position + sweep;
         var r = new JVector(radius);
-        var seg = new JBoundingBox(JVector.Min(position, end) - r, JVector.Max(position, end) + r);
-        ground.MovingNear(tree, seg);
+        ground.MovingNear(tree, new JBoundingBox(JVector.Min(position, end) - r, JVector.Max(position, end) + r));
         var moving = ground.MovingShapes;
         var near = ground.Candidates;
-        for (int i = 0; i < near.Count; i++) Test(sphere, moving[near[i]]);
-        for (int i = 0; i < statics.Count; i++) Test(sphere, statics[i]);
-        bool any = best.Entity != null;
+        for (int i = 0; i < near.Count; i++) SweepEnters(tree, moving[near[i]], extents, center, sweep);
+        for (int i = 0; i < statics.Count; i++) SweepEnters(tree, statics[i], extents, center, sweep);
+        // The tree's test of a leaf: the query's box swept into the leaf's box no later than the best hit, the
+        // filter, the exact sweep; a hit no later than the best replaces it.
+        var best = new DynamicTree.SweepCastResult { Lambda = 1f };
+        for (int i = 0; i < entryCount && entries[i].enter <= best.Lambda; i++)
+        {
+            var s = entries[i].shape;
+            if (!pre(s)) continue;
+            if (!((ISweepTestable)s).Sweep(sphere, JQuaternion.Identity, position, sweep, out var pa, out var pb, out var n, out float l)) continue;
+            if (l > best.Lambda) continue;
+            var res = new DynamicTree.SweepCastResult { Entity = s, PointA = pa, PointB = pb, Normal = n, Lambda = l };
+            if (!post(res)) continue;
+            best = res;
+        }
+        Clear();
         proxy = best.Entity; pointB = best.PointB; normal = best.Normal; lambda = best.Lambda;
-        this.tree = null; this.pre = null; this.post = null; best = default;
-        return any;
+        return best.Entity != null;
     }
 
-    // The tree's test of one leaf: the query's box swept into the leaf's box no later than the best hit, the
-    // filter, the exact sweep; a hit no later than the best replaces it.
-    void Test<T>(in T sphere, RigidBodyShape s) where T : struct, ISupportMappable
+    void SweepEnters(DynamicTree tree, RigidBodyShape s, in JVector extents, in JVector center, in JVector sweep)
     {
         int node = ((IDynamicTreeProxy)s).NodePtr;
         if (node < 0) return;
-        ref readonly var leaf = ref tree!.Nodes[node].ExpandedBox;
+        ref readonly var leaf = ref tree.Nodes[node].ExpandedBox;
         var grown = new JBoundingBox(leaf.Min - extents, leaf.Max + extents);
-        if (!grown.RayIntersect(center, sweep, out float enter) || enter > best.Lambda) return;
-        if (!pre!(s)) return;
-        if (!((ISweepTestable)s).Sweep(sphere, JQuaternion.Identity, position, sweep, out var pointA, out var pointB, out var normal, out float lambda)) return;
-        if (lambda > best.Lambda) return;
-        var res = new DynamicTree.SweepCastResult { Entity = s, PointA = pointA, PointB = pointB, Normal = normal, Lambda = lambda };
-        if (!post!(res)) return;
-        best = res;
+        if (grown.RayIntersect(center, sweep, out float enter) && enter <= 1f) Add(enter, s);
     }
 }

@@ -253,10 +253,7 @@ internal sealed class WheelGround
         }
         n.used = ++clock;
 
-        this.tree = tree; this.origin = origin; this.dir = dir; this.pre = pre; this.post = post;
-        best = default;
-        best.Lambda = maxLambda;
-        hit = false;
+        BeginRay(tree, origin, dir, maxLambda, pre, post);
         MovingNear(tree, seg);
         for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
         // A ray hits a shape only inside the shape's own box, so a static whose box misses the box around
@@ -279,31 +276,25 @@ internal sealed class WheelGround
             if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
             TestStatic(statics[i], b);
         }
-        bool any = hit;
-        proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
-        this.tree = null; this.pre = null; this.post = null; best = default;
-        return any;
+        return EndRay(out proxy, out normal, out lambda);
     }
 
-    /// <summary>The box around a ray without end: every moving shape is near it.</summary>
-    internal static readonly JBoundingBox Everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
-
-    /// <summary>
-    /// The nearest hit along a ray among the moving shapes near it and <paramref name="statics"/>, by the tree's
-    /// rules: the caller knows that no other shape in the tree passes <paramref name="pre"/>.
-    /// </summary>
-    public bool RayCastAmong(DynamicTree tree, List<RigidBodyShape> statics, in JVector origin, in JVector dir, float maxLambda,
-        DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    /// <summary>Starts a ray whose candidates are then given to <see cref="TestShape"/>.</summary>
+    internal void BeginRay(DynamicTree tree, in JVector origin, in JVector dir, float maxLambda,
+        DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post)
     {
-        var end = origin + dir * maxLambda;
-        var seg = float.IsFinite(maxLambda) ? new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end)) : Everywhere;
         this.tree = tree; this.origin = origin; this.dir = dir; this.pre = pre; this.post = post;
         best = default;
         best.Lambda = maxLambda;
         hit = false;
-        MovingNear(tree, seg);
-        for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
-        for (int i = 0; i < statics.Count; i++) Test(statics[i]);
+    }
+
+    /// <summary>The current ray's nearest accepted hit so far (its length while there is none).</summary>
+    internal float BestLambda => best.Lambda;
+
+    /// <summary>Ends the current ray with its nearest accepted hit.</summary>
+    internal bool EndRay(out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
@@ -382,7 +373,7 @@ internal sealed class WheelGround
     }
 
     /// <summary>The filters and the shape itself, for a candidate whose box the ray enters before the best hit.</summary>
-    void TestShape(RigidBodyShape s)
+    internal void TestShape(RigidBodyShape s)
     {
         if (pre != null && !pre(s)) return;
         if (!s.RayCast(origin, dir, out var nrm, out float l) || !(l < best.Lambda)) return;
