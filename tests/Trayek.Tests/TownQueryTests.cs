@@ -6,8 +6,8 @@ namespace Trayek.Tests;
 
 /// <summary>
 /// In the real town, with most of its collision mesh still held in chunks, rays, sphere casts and overlaps
-/// find exactly what they find once every chunk is in the world. Casts whose layers leave the town out find
-/// exactly what a walk of the whole tree finds.
+/// find exactly what they find once every chunk is in the world. Casts whose layers leave the town out, and
+/// short rays that skip their own car, find exactly what a walk of the whole tree finds.
 /// </summary>
 public class TownQueryTests
 {
@@ -65,11 +65,13 @@ public class TownQueryTests
         return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
     }
 
+    static QueryAnswer QueryAnswerOf(bool hit, RaycastHit h) => new(hit, h.distance, h.point, h.normal, h.collider, "");
+
     [Fact]
-    public void Casts_off_the_town_layers_find_what_the_whole_tree_finds_among_forty_cars()
+    public void Casts_off_the_town_layers_and_rays_down_from_a_car_find_what_the_whole_tree_finds_among_forty_cars()
     {
         int[] masks = Array.Empty<int>();
-        int casts = 0, hitCount = 0, blockerHits = 0, cars = 0, shortcutsBefore = 0, shortcutsAfter = 0;
+        int casts = 0, hitCount = 0, blockerHits = 0, groundRays = 0, groundHits = 0, groundServed = 0, cars = 0, shortcutsBefore = 0, shortcutsAfter = 0;
         var hitNames = new HashSet<string>();
         var rng = new System.Random(5);
         float R() => (float)(rng.NextDouble() * 2.0 - 1.0);
@@ -96,6 +98,23 @@ public class TownQueryTests
                 foreach (var (at, fwd, rb) in spots)
                 {
                     var ignore = rb != null ? new HashSet<Rigidbody> { rb } : null;
+                    // Short rays down that skip their own car test the ground gathered around it.
+                    for (int i = 0; rb != null && i < 6; i++)
+                    {
+                        var from = at + new Vector3(R() * 2f, 0.5f * R(), R() * 4f);
+                        var down = Vector3.Normalize(new Vector3(0.1f * R(), -1f, 0.1f * R()));
+                        float len = 1.5f + 2f * (float)rng.NextDouble();
+                        q.nearGround = true;
+                        int served = sys.wheelGround.Served;
+                        var near = QueryAnswerOf(Engine.Physics.Physics.Raycast(from, down, out var hn, len, Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore), hn);
+                        q.nearGround = false;
+                        var walked = QueryAnswerOf(Engine.Physics.Physics.Raycast(from, down, out var hw, len, Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore), hw);
+                        q.nearGround = true;
+                        Assert.True(near == walked, $"ray down from {from} beside {rb.name}: near {near}, tree {walked}");
+                        groundRays++;
+                        if (sys.wheelGround.Served > served) groundServed++;
+                        if (walked.Hit) groundHits++;
+                    }
                     for (int i = 0; i < 12; i++)
                     {
                         var from = at + fwd * (1.5f + 2f * R()) + new Vector3(R(), 0.5f * R(), R());
@@ -130,6 +149,8 @@ public class TownQueryTests
         Assert.True(casts > 3000, $"{casts} casts");
         Assert.Superset(new HashSet<string> { "Car", "Player", "TrafficLight" }, hitNames);
         Assert.True(blockerHits > 20, $"{blockerHits} hits on signal blockers");
+        Assert.True(groundHits > groundRays * 3 / 4, $"{groundHits} of {groundRays} rays down hit the ground");
+        Assert.True(groundServed == groundRays, $"{groundServed} of {groundRays} rays down answered from the ground gathered around their car");
         Assert.True(hitCount > casts / 4, $"{hitCount} of {casts} casts hit");
         // Most casts took the short cut (all but those whose mask reaches the town).
         Assert.True(shortcutsAfter - shortcutsBefore > casts / 2, $"{shortcutsAfter - shortcutsBefore} of {casts} casts took the short cut");

@@ -117,9 +117,11 @@ internal sealed class QueryRunner
         if (!wheelMode && movingOnly && moving != null)
             ok = moving.RayCast(world.DynamicTree, ground, mask, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
         if (!near) held?.NearRay(origin, dir, maxDistance);
-        // A wheel's ray tests what lies around its body, gathered once for a stretch of road.
-        if (wheelMode && ignoreOne != null && nearGround)
-            ok = ground.RayCast(world.DynamicTree, ignoreOne, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
+        // A wheel's ray, or a short ray that skips its own body, tests what lies around that body, gathered once
+        // for a stretch of road.
+        var around = wheelMode ? ignoreOne : near ? null : OnlyBody(ignoreSet);
+        if (around != null && nearGround)
+            ok = ground.RayCast(world.DynamicTree, around, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
         if (!near)
             ok = float.IsPositiveInfinity(maxDistance)
                 ? world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda)
@@ -133,6 +135,14 @@ internal sealed class QueryRunner
         var n = normal.ToV();
         hit.normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir;
         return true;
+    }
+
+    /// <summary>The one body a set of bodies to skip holds, or null.</summary>
+    static Rigidbody? OnlyBody(ISet<Rigidbody>? set)
+    {
+        if (set is not HashSet<Rigidbody> { Count: 1 } one) return null;
+        foreach (var rb in one) return rb.proxy != null ? rb : null;
+        return null;
     }
 
     /// <summary>Lattice of the grid-built meshes that rays can slip through: every quarter metre.</summary>

@@ -63,6 +63,9 @@ internal sealed class WheelGround
     /// <summary>Times a body gathered its static shapes again, counted for tests and benchmarks.</summary>
     internal int Gathers { get; private set; }
 
+    /// <summary>Rays answered from the gathered shapes, counted for tests and benchmarks.</summary>
+    internal int Served { get; private set; }
+
     /// <summary>A static body moved: every gathered set is stale.</summary>
     public void StaticsMoved() => generation++;
 
@@ -215,6 +218,7 @@ internal sealed class WheelGround
         proxy = null; normal = default; lambda = 0f; used = false;
         if (!(maxLambda <= 2f * Margin) || movingShapes.Count > MaxMovingShapes) return false;
         used = true;
+        Served++;
         var end = origin + dir * maxLambda;
         var seg = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
         bool fresh = false;
