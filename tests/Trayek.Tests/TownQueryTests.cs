@@ -56,17 +56,6 @@ public class TownQueryTests
         return list;
     }
 
-    static QueryAnswer Cast(bool sphere, Vector3 at, Vector3 dir, float len, float radius, int mask, QueryTriggerInteraction q, HashSet<Rigidbody>? ignore)
-    {
-        RaycastHit h;
-        bool hit = sphere
-            ? Engine.Physics.Physics.SphereCast(at, radius, dir, out h, len, mask, q, ignore)
-            : Engine.Physics.Physics.Raycast(at, dir, out h, len, mask, q, ignore);
-        return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
-    }
-
-    static QueryAnswer QueryAnswerOf(bool hit, RaycastHit h) => new(hit, h.distance, h.point, h.normal, h.collider, "");
-
     [Fact]
     public void Casts_off_the_town_layers_and_rays_down_from_a_car_find_what_the_whole_tree_finds_among_forty_cars()
     {
@@ -106,9 +95,9 @@ public class TownQueryTests
                         float len = 1.5f + 2f * (float)rng.NextDouble();
                         q.nearGround = true;
                         int served = sys.wheelGround.Served;
-                        var near = QueryAnswerOf(Engine.Physics.Physics.Raycast(from, down, out var hn, len, Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore), hn);
+                        var near = QueryAnswer.Cast(false, from, down, len, 0f, Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore);
                         q.nearGround = false;
-                        var walked = QueryAnswerOf(Engine.Physics.Physics.Raycast(from, down, out var hw, len, Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore), hw);
+                        var walked = QueryAnswer.Cast(false, from, down, len, 0f, Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ignore);
                         q.nearGround = true;
                         Assert.True(near == walked, $"ray down from {from} beside {rb.name}: near {near}, tree {walked}");
                         groundRays++;
@@ -125,9 +114,9 @@ public class TownQueryTests
                         int mask = masks[(i + casts) % masks.Length];
                         var trig = i % 3 == 0 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.UseGlobal;
                         q.movingOnly = true;
-                        var shortCut = Cast(sphere, from, dir, len, radius, mask, trig, ignore);
+                        var shortCut = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
                         q.movingOnly = false;
-                        var walked = Cast(sphere, from, dir, len, radius, mask, trig, ignore);
+                        var walked = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
                         q.movingOnly = true;
                         Assert.True(shortCut == walked, $"{(sphere ? "sphere" : "ray")} from {from} along {dir}, mask {mask}: short cut {shortCut}, tree {walked}");
                         casts++;

@@ -31,15 +31,6 @@ public class MovingQueryTests
         return go;
     }
 
-    static QueryAnswer Cast(bool sphere, Vector3 at, Vector3 dir, float len, float radius, int mask, QueryTriggerInteraction q, ISet<Rigidbody>? ignore)
-    {
-        RaycastHit h;
-        bool hit = sphere
-            ? Engine.Physics.Physics.SphereCast(at, radius, dir, out h, len, mask, q, ignore)
-            : Engine.Physics.Physics.Raycast(at, dir, out h, len, mask, q, ignore);
-        return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
-    }
-
     /// <summary>A fan of casts over the yard, each by the short cut and through the tree; returns the hits.</summary>
     static int CompareAll(PhysicsSystem sys, ISet<Rigidbody> ignore, HashSet<string> hitNames)
     {
@@ -66,9 +57,9 @@ public class MovingQueryTests
     {
         var q = sys.queries;
         q.movingOnly = true;
-        var shortCut = Cast(sphere, from, dir, len, radius, mask, trig, ignore);
+        var shortCut = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
         q.movingOnly = false;
-        var walked = Cast(sphere, from, dir, len, radius, mask, trig, ignore);
+        var walked = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
         q.movingOnly = true;
         Assert.True(shortCut == walked, $"{(sphere ? "sphere" : "ray")} from {from} along {dir}, mask {mask}: short cut {shortCut}, tree {walked}");
         if (walked.Collider == null) return 0;
