@@ -139,7 +139,7 @@ public sealed class PhysicsSystem : EngineSystem
         foreach (var p in allProxies)
         {
             p.removed = true;
-            if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; }
+            if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; p.rb.parked = null; }
             if (p.parkedOwner != null) { p.parkedOwner.parked = null; p.parkedOwner = null; p.parkedShapes.Clear(); }
             for (int i = 0; i < p.colliders.Count; i++)
             {
@@ -328,7 +328,7 @@ public sealed class PhysicsSystem : EngineSystem
             var p = rb.proxy!;
             c.proxy = p;
             p.colliders.Add(c);
-            if (c is WheelCollider w) p.wheels.Add(w);
+            if (c is WheelCollider w) { p.wheels.Add(w); wheelGround.Prepare(rb); }
             else p.MarkShapesDirty();
             return;
         }
@@ -374,8 +374,24 @@ public sealed class PhysicsSystem : EngineSystem
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.proxy != null) return;
-        var p = new BodyProxy(this, rb, rb.transform);
-        allProxies.Add(p);
+        BodyProxy p;
+        // Switched on again: the body kept in the world takes its place, with its shapes when nothing changed.
+        // It must be awake already, as a new body is, or it would miss its first step.
+        if (rb.parked is { } kept && ReferenceEquals(kept.sys, this) && kept.parkedBody && !world.IsDisposed && kept.body.IsActive)
+        {
+            rb.parked = null;
+            kept.parkedBody = false;
+            kept.removed = false;
+            kept.body.DeactivationTime = kept.parkedSleepTime;
+            kept.body.SetActivationState(true);
+            p = kept;
+        }
+        else
+        {
+            DropParkedBody(rb);
+            p = new BodyProxy(this, rb, rb.transform);
+            allProxies.Add(p);
+        }
         rb.proxy = p;
         movingProxies.Add(p);
         p.body.Velocity = rb.StoredVelocity.ToJ();
@@ -394,7 +410,11 @@ public sealed class PhysicsSystem : EngineSystem
         p.MarkShapesDirty();
     }
 
-    internal void RemoveRigidbody(Rigidbody rb)
+    /// <summary>
+    /// Takes a rigid body out of the world. One that is only switched off (<paramref name="keepBody"/>) leaves its
+    /// Jitter2 body asleep in the world, without shapes, and the shapes with its colliders, for when it comes back.
+    /// </summary>
+    internal void RemoveRigidbody(Rigidbody rb, bool keepBody = false)
     {
         var p = rb.proxy;
         if (p == null) return;
@@ -411,7 +431,12 @@ public sealed class PhysicsSystem : EngineSystem
         }
         p.colliders.Clear();
         p.wheels.Clear();
-        DestroyProxy(p);
+        if (keepBody && !world.IsDisposed) ParkBody(p);
+        else
+        {
+            DestroyProxy(p);
+            wheelGround.Forget(rb);
+        }
         // Colliders that stay active fall back to the next body up, or become static.
         for (int i = 0; i < scratchColliders.Count; i++)
         {
@@ -430,6 +455,38 @@ public sealed class PhysicsSystem : EngineSystem
         p.parkedOwner = null;
         p.parkedShapes.Clear();
         if (!p.removed) p.sys.DestroyProxy(p);
+    }
+
+    void ParkBody(BodyProxy p)
+    {
+        p.holdGen++;
+        p.heldChunks = 0;
+        AdjustTriggerShapes(-p.triggerShapes);
+        p.triggerShapes = 0;
+        p.removed = true;
+        p.parkedBody = true;
+        p.rb!.parked = p;
+        p.DetachShapes();
+        // Kept awake, still and without shapes, so that it is awake from its first step when it comes back (an
+        // awake body with nothing to touch costs the solver next to nothing).
+        p.body.Velocity = JVector.Zero;
+        p.body.AngularVelocity = JVector.Zero;
+        p.parkedSleepTime = p.body.DeactivationTime;
+        p.body.DeactivationTime = TimeSpan.MaxValue;
+        p.body.SetActivationState(true);
+    }
+
+    /// <summary>Lets go of the body a switched-off rigid body kept: it leaves the world.</summary>
+    internal void DropParkedBody(Rigidbody rb)
+    {
+        var p = rb.parked;
+        if (p == null) return;
+        rb.parked = null;
+        if (!p.parkedBody) return;
+        p.parkedBody = false;
+        p.sys.allProxies.Remove(p);
+        p.sys.wheelGround.Forget(rb);
+        if (!p.sys.world.IsDisposed) p.sys.world.Remove(p.body);
     }
 
     void DestroyProxy(BodyProxy p)

@@ -98,6 +98,37 @@ internal sealed class WheelGround
         movingShapes.RemoveAt(last);
     }
 
+    /// <summary>Room a body's sets get when its wheels go in, before any ray: about twice what a busy street fills.</summary>
+    const int PreparedStatics = 64, PreparedFiled = 256;
+
+    static Near[] NewSets(int statics, int filed)
+    {
+        var sets = new Near[SetsPerBody];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var n = sets[i] = new Near();
+            if (statics > 0) { n.statics.Capacity = statics; n.boxes = new TreeBox[statics]; }
+            if (filed > 0) n.cellItems = new int[filed];
+        }
+        return sets;
+    }
+
+    /// <summary>
+    /// A body got a wheel: its sets are made now, with room, so that a pooled car that drives for the first time
+    /// long after the scene started (or comes back) finds them ready.
+    /// </summary>
+    public void Prepare(Rigidbody rb)
+    {
+        if (!near.ContainsKey(rb)) near.Add(rb, NewSets(PreparedStatics, PreparedFiled));
+    }
+
+    /// <summary>A body left for good (destroyed): its sets go.</summary>
+    public void Forget(Rigidbody rb)
+    {
+        near.Remove(rb);
+        if (ReferenceEquals(lastOwn, rb)) { lastOwn = null; lastSets = null; }
+    }
+
     public void Clear() { near.Clear(); lastOwn = null; lastSets = null; movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
 
     /// <summary>The tree's boxes of moving shapes may have changed (a step ran, or a moving body was placed).</summary>
@@ -217,10 +248,7 @@ internal sealed class WheelGround
         if (sets == null && !near.TryGetValue(own, out sets))
         {
             fresh = true;
-            // Bodies come and go with their scenes: forget them all now and then.
-            if (near.Count > movingShapes.Count + 64) near.Clear();
-            sets = new Near[SetsPerBody];
-            for (int i = 0; i < sets.Length; i++) sets[i] = new Near();
+            sets = NewSets(0, 0);
             near.Add(own, sets);
         }
         lastOwn = own;
