@@ -54,10 +54,12 @@ internal sealed class WheelGround
     readonly Dictionary<Rigidbody, Near[]> near = new(ReferenceEqualityComparer.Instance);
     Rigidbody? lastOwn;
     Near[]? lastSets;
-    readonly List<RigidBodyShape> movingShapes = new();
-    readonly Dictionary<RigidBodyShape, int> movingAt = new(ReferenceEqualityComparer.Instance);
+    // Room for as many moving shapes as the short-cut serves, and for what a gathered box finds on a busy street.
+    readonly List<RigidBodyShape> movingShapes = new(MaxMovingShapes);
+    readonly Dictionary<RigidBodyShape, int> movingAt = new(MaxMovingShapes, ReferenceEqualityComparer.Instance);
     int clock;
-    readonly List<IDynamicTreeProxy> found = new();
+    readonly List<IDynamicTreeProxy> found = new(WarmFound);
+    const int WarmFound = 256;
     int generation;
 
     /// <summary>Times a body gathered its static shapes again, counted for tests and benchmarks.</summary>
