@@ -33,6 +33,8 @@ internal sealed class BodyProxy
     public Vector3 preVelocity, preAngularVelocity;
     /// <summary>While its rigid body is off: the Jitter2 body stays in the world, asleep and without shapes, for the body to take again.</summary>
     public bool parkedBody;
+    /// <summary>The shapes have been built at least once.</summary>
+    public bool everBuilt;
     public TimeSpan parkedSleepTime;
 
     public BodyProxy(PhysicsSystem sys, Rigidbody? rb, Transform root)
@@ -104,6 +106,7 @@ internal sealed class BodyProxy
     {
         shapesDirty = false;
         restorePending = false;
+        everBuilt = true;
         parkedShapes.Clear();
         holdGen++;
         heldChunks = 0;

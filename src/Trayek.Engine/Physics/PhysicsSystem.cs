@@ -409,6 +409,9 @@ public sealed class PhysicsSystem : EngineSystem
         colliderChecks.Remove(c);
         if (p == null) return;
         c.proxy = null;
+        // A moving body switched off before its first step (a pooled car made and put away at once) is built
+        // now, with all its colliders, so that its shapes are kept for when it is switched on.
+        if (!p.IsStatic && keepBody && !p.everBuilt) BringUpToDate(p);
         if (c is WheelCollider w) { p.wheels.Remove(w); w.ClearContact(); }
         // A box, sphere or capsule switched off before its first step (a signal sets its blockers as it
         // starts) is built now, so that switching it on later builds nothing either.

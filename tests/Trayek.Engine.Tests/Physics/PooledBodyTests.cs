@@ -98,6 +98,38 @@ public class PooledBodyTests
         }
     }
 
+    [Fact]
+    public void A_car_put_away_as_soon_as_it_is_made_comes_out_the_first_time_without_allocating()
+    {
+        using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });
+        PhysicsFixture.Ground();
+        // The pool makes its cars and puts them away at once, before any step or query.
+        var (first, firstWheels) = Car(new Vector3(-8f, 1.2f, 6f), Quaternion.identity);
+        var (later, laterWheels) = Car(new Vector3(8f, 1.2f, 6f), Quaternion.identity);
+        first.gameObject.SetActive(false);
+        later.gameObject.SetActive(false);
+        e.Frames(10, 0.02f);
+        // One car goes out and back twice, which warms what every car shares.
+        for (int c = 0; c < 2; c++)
+        {
+            first.gameObject.SetActive(true);
+            Drive(e, firstWheels);
+            first.gameObject.SetActive(false);
+            e.Frames(2, 0.02f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        later.transform.position = Spot;
+        later.transform.rotation = SpotTurn;
+        later.gameObject.SetActive(true);
+        var roof = RoofFromAbove(later);
+        Drive(e, laterWheels);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(("Roof", (Rigidbody?)later), (roof.name, roof.body));
+        Assert.Equal(Spot.Y + 0.95f, roof.y, 3);
+    }
+
     public enum Change { Resized, RoofRemoved, CentreOfMassSet, Destroyed }
 
     [Theory]
