@@ -1,7 +1,5 @@
 using Trayek.Engine.Physics;
 using Trayek.Testing;
-using Trayek.Game.Driving.Vehicle;
-using Trayek.Game.World.Signals;
 using Trayek.Game.World.Traffic;
 using Xunit;
 
@@ -19,15 +17,14 @@ public class SceneAllocationTests
     const int CountedFrames = 900;
 
     /// <summary>
-    /// Callbacks whose allocation today is inside the physics layer, and so not theirs: the step's contact and
-    /// island bookkeeping; a signal switching its blocker collider on or off; a lane placing a pooled car,
-    /// whose body is added again; a vehicle's or traffic car's ray that first brings such a body's shapes up to
-    /// date. Empty this list once the physics layer allocates nothing.
+    /// Callbacks whose allocation today is inside the physics layer, and so not theirs: the step, where Jitter2
+    /// gives a body its set of touching pairs the first time it touches something (or more things than ever
+    /// before) and its islands grow as bodies meet, which nothing outside Jitter2 can size; a traffic car's
+    /// sensor query.
     /// </summary>
     static readonly Type[] PhysicsLayerOnly =
     {
-        typeof(PhysicsSystem), typeof(TrafficLightController), typeof(TrafficPath),
-        typeof(VehicleController), typeof(CarAIController),
+        typeof(PhysicsSystem), typeof(CarAIController),
     };
 
     public static TheoryData<string, string[]> Scenes => new()
