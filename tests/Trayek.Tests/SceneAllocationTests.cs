@@ -19,13 +19,15 @@ public class SceneAllocationTests
     /// <summary>
     /// Callbacks whose allocation today is inside the physics layer, and so not theirs: the step, where Jitter2
     /// gives a body its set of touching pairs the first time it touches something (or more things than ever
-    /// before) and its islands grow as bodies meet, which nothing outside Jitter2 can size; a traffic car's
-    /// sensor query.
+    /// before) and grows its islands as bodies meet; nothing outside Jitter2 can size those.
     /// </summary>
-    static readonly Type[] PhysicsLayerOnly =
-    {
-        typeof(PhysicsSystem), typeof(CarAIController),
-    };
+    static readonly Type[] PhysicsLayerOnly = { typeof(PhysicsSystem) };
+
+    /// <summary>
+    /// Callbacks that allocate only the first time an object runs them: the extreme course takes pooled traffic
+    /// cars into use one by one as the drive goes on, and a car's first start begins its launch routine.
+    /// </summary>
+    static readonly Type[] FirstUseOnly = { typeof(CarAIController) };
 
     public static TheoryData<string, string[]> Scenes => new()
     {
@@ -91,7 +93,8 @@ public class SceneAllocationTests
         Assert.True(counted, "the run ended before counting did");
         var found = new List<string>();
         foreach (var kv in counts)
-            if (Array.IndexOf(PhysicsLayerOnly, kv.Key) < 0 && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
+            if (Array.IndexOf(PhysicsLayerOnly, kv.Key) < 0 && Array.IndexOf(FirstUseOnly, kv.Key) < 0
+                && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
                 found.Add(kv.Key.Name + ": " + kv.Value + " B");
         return found;
     }
