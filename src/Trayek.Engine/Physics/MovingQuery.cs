@@ -32,7 +32,17 @@ internal sealed class MovingQuery
     readonly Filed[] filed = { new(), new(), new(), new() };
     int clock;
 
-    public MovingQuery(PhysicsSystem sys) { this.sys = sys; }
+    // Made with the world, not at the first filing in the middle of a drive.
+    readonly Comparison<RigidBodyShape> byId = static (a, b) => a.ShapeId.CompareTo(b.ShapeId);
+
+    public MovingQuery(PhysicsSystem sys)
+    {
+        this.sys = sys;
+        // What the runtime makes at a first cast (views, boxes, caches) is made here, with the world, not in a frame.
+        RayCast(sys.world.DynamicTree, sys.wheelGround, 0, JVector.Zero, JVector.UnitY, 1f, static _ => false, static _ => false,
+            out _, out _, out _, out _);
+        Taken = 0;
+    }
 
     /// <summary>Casts that took the short cut, counted for tests and benchmarks.</summary>
     internal int Taken { get; private set; }
@@ -81,11 +91,11 @@ internal sealed class MovingQuery
             }
         }
         // The set of bodies has no order of its own; shapes are numbered as they are made.
-        f.shapes.Sort(static (a, b) => a.ShapeId.CompareTo(b.ShapeId));
+        f.shapes.Sort(byId);
     }
 
     /// <summary>The box around a ray without end: every moving shape is near it.</summary>
-    static readonly JBoundingBox Everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
+    readonly JBoundingBox everywhere = new(new JVector(float.NegativeInfinity), new JVector(float.PositiveInfinity));
 
     // The candidates whose boxes the cast enters before its end, nearest entry first: as the tree walks its
     // nearer boxes first, a near hit rules out most of the others before their shapes are tested.
@@ -122,7 +132,7 @@ internal sealed class MovingQuery
         if (statics == null) return false;
         Taken++;
         var end = origin + dir * maxLambda;
-        ground.MovingNear(tree, float.IsFinite(maxLambda) ? new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end)) : Everywhere);
+        ground.MovingNear(tree, float.IsFinite(maxLambda) ? new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end)) : everywhere);
         var moving = ground.MovingShapes;
         var near = ground.Candidates;
         for (int i = 0; i < near.Count; i++) Enters(tree, moving[near[i]], origin, dir, maxLambda);
