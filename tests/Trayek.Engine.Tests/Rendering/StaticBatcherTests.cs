@@ -166,35 +166,37 @@ public class StaticBatcherTests
         Assert.Equal(24, Triangles());
     }
 
+    // A box and a thin pole in one cell, with another box (the lens) between them when asked.
+    static Rig BoxesAndPole(out MeshRenderer? lens, bool withLens)
+    {
+        var rig = new Rig();
+        rig.Add(new Vector3(2, 0, 2), scale: new Vector3(3, 3, 3));
+        lens = withLens ? rig.Add(new Vector3(10, 0, 2), scale: new Vector3(3, 3, 3)) : null;
+        rig.Add(new Vector3(20, 0, 2), scale: new Vector3(0.2f, 6f, 0.2f));
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        return rig;
+    }
+
     [Fact]
     public void A_rebuild_without_a_member_allocates_nothing_and_draws_what_a_fresh_build_draws()
     {
-        var box = new Vector3(3, 3, 3);
-        var pole = new Vector3(0.2f, 6f, 0.2f);
         // The first round brings every code path in; the second is counted.
         for (int round = 0; round < 2; round++)
         {
             Mesh fresh, freshFar;
-            using (var rig = new Rig())
+            using (BoxesAndPole(out _, withLens: false))
             {
-                rig.Add(new Vector3(2, 0, 2), scale: box);
-                rig.Add(new Vector3(20, 0, 2), scale: pole);
-                rig.Gathers(StaticBatcher.StableFrames + 1);
                 fresh = StaticBatcher.Batches.Single().Mesh;
                 freshFar = StaticBatcher.Batches.Single().Far!;
             }
-            using (var rig = new Rig())
+            using (var rig = BoxesAndPole(out var lens, withLens: true))
             {
-                rig.Add(new Vector3(2, 0, 2), scale: box);
-                var lens = rig.Add(new Vector3(10, 0, 2), scale: box);
-                rig.Add(new Vector3(20, 0, 2), scale: pole);
-                rig.Gathers(StaticBatcher.StableFrames + 1);
                 var batch = StaticBatcher.Batches.Single();
                 var arrays = batch.Mesh.vertices;
                 var far = batch.Far!;
                 Assert.NotSame(batch.Mesh, far);
 
-                lens.gameObject.SetActive(false);
+                lens!.gameObject.SetActive(false);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 rig.Gathers(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
