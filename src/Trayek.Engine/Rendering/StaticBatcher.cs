@@ -10,9 +10,10 @@ namespace Trayek.Engine.Rendering;
 /// A renderer joins once its pose, mesh, materials and flags have stayed the same for
 /// <see cref="StableFrames"/> drawn frames; when a member moves or changes it leaves for good and is
 /// drawn on its own from then on; when it is switched off or destroyed it leaves. One that is switched on
-/// again after having been seen, or switched on for the first time after it was made (a signal lens, a
-/// blinking lamp), is drawn on its own for good: it is likely to switch again, and every join or leave
-/// rebuilds whole cells.
+/// again after having been seen (a signal lens, a blinking lamp) is drawn on its own for good: it is likely to
+/// switch again, and every join or leave rebuilds whole cells. One made switched off and switched on later
+/// joins only after <see cref="LateStableFrames"/>, longer than a signal cycle: a lens has switched off again
+/// by then, a street lamp lit for the night has not.
 /// The cells it touched are rebuilt without it. A rebuild reuses the batch's arrays when the new geometry
 /// fits in them: the rest is filled with empty triangles, so a batch that loses a member allocates nothing.
 /// Batches are drawn with the material itself, so edits of a shared material still show.
@@ -23,6 +24,8 @@ internal static class StaticBatcher
     internal const float CellSize = 256f;
     /// <summary>Drawn frames a renderer must stay the same before it joins.</summary>
     internal const int StableFrames = 30;
+    /// <summary>Drawn frames a renderer first switched on after it was made must stay the same before it joins.</summary>
+    internal const int LateStableFrames = 3600;
 
     /// <summary>One merged mesh: the triangles of its members whose centres lie in one cell, for one material and layer.</summary>
     internal sealed class Batch
@@ -109,8 +112,8 @@ internal static class StaticBatcher
     internal static bool Absorbs(MeshRenderer r)
     {
         if (!Enabled || r.batchVeto) return false;
-        // Back on after a pass that did not see it: switched off and on again, or made switched off.
-        bool backOn = r.batchGathered != 0 ? r.batchGathered != frame - 1 : frame - 1 > r.batchBorn;
+        bool backOn = r.batchGathered != 0 && r.batchGathered != frame - 1;
+        if (r.batchGathered == 0 && frame - 1 > r.batchBorn) r.batchLate = true;
         r.batchGathered = frame;
         if (backOn) { r.batchVeto = true; return false; }
         var mesh = r.DrawnMesh;
@@ -139,7 +142,7 @@ internal static class StaticBatcher
             r.sigSince = frame;
             return false;
         }
-        if (frame - r.sigSince >= StableFrames && Eligible(r, mesh!, slots)) joining.Add(r);
+        if (frame - r.sigSince >= (r.batchLate ? LateStableFrames : StableFrames) && Eligible(r, mesh!, slots)) joining.Add(r);
         return false;
     }
 

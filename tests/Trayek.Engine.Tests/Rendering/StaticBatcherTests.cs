@@ -143,27 +143,30 @@ public class StaticBatcherTests
     }
 
     [Fact]
-    public void One_made_switched_off_and_first_switched_on_later_stays_out_while_one_made_later_joins()
+    public void One_made_switched_off_and_first_switched_on_later_joins_only_after_a_signal_cycle()
     {
         using var rig = new Rig();
         rig.Add(new Vector3(1, 0, 1));
-        var lens = rig.Add(new Vector3(5, 0, 1));
-        lens.gameObject.SetActive(false);
+        var lamp = rig.Add(new Vector3(5, 0, 1));
+        lamp.gameObject.SetActive(false);
         rig.Gathers(StaticBatcher.StableFrames + 1);
         var built = StaticBatcher.Batches.Single().Mesh;
         int version = built.Version;
 
-        lens.gameObject.SetActive(true);
-        rig.Gathers(StaticBatcher.StableFrames * 2);
-        Assert.Equal(new[] { lens }, rig.Gather());
-        Assert.Equal(version, built.Version);
-
-        // A prop made while the scene is drawn, on from the start, still joins.
+        // A prop made while the scene is drawn, on from the start, joins as usual.
         var late = rig.Add(new Vector3(9, 0, 1));
+        lamp.gameObject.SetActive(true);
         rig.Gathers(StaticBatcher.StableFrames + 1);
-        Assert.Equal(new[] { lens }, rig.Gather());
+        Assert.Equal(new[] { lamp }, rig.Gather());
         Assert.Contains(late, StaticBatcher.Batches.Single().Members);
-        Assert.Equal(24, Triangles());
+
+        // The lamp stays lit: it joins once a lens would have switched off again.
+        rig.Gathers(StaticBatcher.LateStableFrames - StaticBatcher.StableFrames - 3);
+        Assert.Equal(new[] { lamp }, rig.Gather());
+        rig.Gathers(2);
+        Assert.Empty(rig.Gather());
+        Assert.Equal(36, Triangles());
+        Assert.NotEqual(version, built.Version);
     }
 
     // A box and a thin pole in one cell, with another box (the lens) between them when asked.
