@@ -68,13 +68,12 @@ public static class SceneBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10}  {(double)all / frames,7:F2}   {(double)physics / frames,10:F2}   {(double)a["mean"]!,22:F1}   {(long)a["max"]!,5}   {(int)a["allocatingFrames"]!,8} of {(int)a["frames"]!,-9}   {(double)fm["p50"]!,12:F3}   {(double)fm["p99"]!,6:F3}   {string.Join(", ", top)}"));
         }
-        Console.WriteLine("in physics: callbacks whose allocation lies in the physics layer today (the step; signals switching their blocker");
-        Console.WriteLine("colliders; lanes placing pooled cars, whose bodies are added again; rays that bring such a body's shapes up to date).");
+        Console.WriteLine("in physics: callbacks whose allocation lies in the physics layer today (the step, where Jitter2 gives a body its set");
+        Console.WriteLine("of touching pairs when it first touches something and grows its islands).");
     }
 
     // The callback owners whose allocation today lies inside the physics layer (see SceneAllocationTests).
-    static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem" or "TrafficLightController" or "TrafficPath"
-        or "VehicleController" or "CarAIController";
+    static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem";
 
     static (JsonNode json, List<(Type type, long bytes)> owners)? RunInProcess(string scene, string[] sets, int frames, bool online, bool window)
     {

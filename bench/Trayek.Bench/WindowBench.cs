@@ -11,8 +11,9 @@ namespace Trayek.Bench;
 /// sphere (800 triangles each) with the game's lit shader in the same kind of window (1280x720, 4x MSAA). Each runs in its own process
 /// under the current display, turn about, three times; prints the median frame times, their ratio
 /// against the goal, draws and vertices per frame, and whether the settings' 60 fps cap is reached.
-/// The same pair without multisampling, and the bare program with raylib's default shader (no light, no fog,
-/// no multisampling), show what the window's multisampling and the lighting cost here.
+/// The game runs at its default tier (MID, four samples a pixel) beside the multisampled program, and at the LOW
+/// tier (no edge smoothing, two lights an object) beside the program without multisampling; the bare program with
+/// raylib's default shader (no light, no fog, no multisampling) shows what the lighting costs here.
 /// Needs a display: run under xvfb-run.
 /// </summary>
 public static class WindowBench
@@ -49,20 +50,20 @@ public static class WindowBench
             if (t != null) { towns.Add((double)t["frameMs"]!["p50"]!); last = t; }
             if (other != null && Game(frames, fpsTarget: 0, measure: false, dll: other) is { } o) others.Add((double)o["frameMs"]!["p50"]!);
             if (Bare(frames, "--no-msaa") is { } bn) basesNoMsaa.Add(bn);
-            if (Game(frames, fpsTarget: 0, measure: false, multisample: false) is { } tn) townsNoMsaa.Add((double)tn["frameMs"]!["p50"]!);
+            if (Game(frames, fpsTarget: 0, measure: false, tier: 0) is { } tn) townsNoMsaa.Add((double)tn["frameMs"]!["p50"]!);
             if (Bare(frames, "--no-msaa", "--plain") is { } bp) plains.Add(bp);
         }
         if (bases.Count == 0 || towns.Count == 0) { Console.WriteLine("a run failed"); return; }
         double bm = Median(bases), tm = Median(towns);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"baseline {Draws} lit draws x {VerticesPerDraw} vertices ({VerticesPerDraw / 3} triangles each): {bm:F2} ms ({1000 / bm:F0} fps); town view (Play, day, follow camera): {tm:F2} ms ({1000 / tm:F0} fps)"));
+            $"baseline {Draws} lit draws x {VerticesPerDraw} vertices ({VerticesPerDraw / 3} triangles each), 4x MSAA: {bm:F2} ms ({1000 / bm:F0} fps); town view (Play, day, follow camera, MID tier: 4x): {tm:F2} ms ({1000 / tm:F0} fps)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ratio town/baseline {tm / bm:F2}   goal <= {GoalRatio:F2}   before: {Before}"));
         if (basesNoMsaa.Count > 0 && townsNoMsaa.Count > 0)
         {
             double bn = Median(basesNoMsaa), tn = Median(townsNoMsaa);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"without multisampling, same runs: baseline {bn:F2} ms ({1000 / bn:F0} fps), town view {tn:F2} ms ({1000 / tn:F0} fps), ratio {tn / bn:F2}"));
+                $"without multisampling, same runs: baseline {bn:F2} ms ({1000 / bn:F0} fps), town view at the LOW tier {tn:F2} ms ({1000 / tn:F0} fps), ratio {tn / bn:F2}   goal <= {GoalRatio:F2}"));
         }
         if (plains.Count > 0)
         {
@@ -82,11 +83,14 @@ public static class WindowBench
         if (phases != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"phases with the GPU finished after each (slower): mirror and map cameras {(double)phases["offscreenMs"]!:F2} ms, scene {(double)phases["sceneMs"]!:F2} ms, UI {(double)phases["overlayMs"]!:F2} ms, present {(double)phases["presentMs"]!:F2} ms"));
-        var capped = Game(frames, fpsTarget: 60, measure: false);
-        if (capped != null)
+        foreach (var (tier, name) in new[] { (1, "MID"), (0, "LOW") })
         {
+            var capped = Game(frames, fpsTarget: 60, measure: false, tier: tier);
+            if (capped == null) continue;
             double dt = (double)capped["dt"]!;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"with FPSTarget 60: {1 / dt:F1} fps on average"));
+            var w = capped["frameMsAfterWarmUp"];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"with FPSTarget 60 at the {name} tier: {1 / dt:F1} fps on average over the run{(w != null ? $", frame p50 {(double)w["p50"]!:F1} ms after warm-up ({1000 / (double)w["p50"]!:F0} fps)" : "")}"));
         }
     }
 
@@ -97,23 +101,23 @@ public static class WindowBench
         return Child(args.ToArray(), null) is { } b ? (double)b["frameMs"]!["p50"]! : null;
     }
 
-    static JsonNode? Game(int frames, int fpsTarget, bool measure, string? dll = null, bool multisample = true)
+    static JsonNode? Game(int frames, int fpsTarget, bool measure, string? dll = null, int tier = 1)
     {
         string dir = Path.Combine(Path.GetTempPath(), "trayek-bench-window-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
         var json = Child(new[] { dll ?? Path.Combine(AppContext.BaseDirectory, "Trayek.dll"), "--scene", "Play", "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir, "--report", report, "--seed", "1", "--set", "GameType=Offline", "--set", "StartTimeSetting=11",
-            "--set", "TimeCycleSetting=1", "--set", "FPSTarget=" + fpsTarget.ToString(CultureInfo.InvariantCulture) }, report, measure, multisample);
+            "--set", "TimeCycleSetting=1", "--set", "Qualitylevel=" + tier.ToString(CultureInfo.InvariantCulture),
+            "--set", "FPSTarget=" + fpsTarget.ToString(CultureInfo.InvariantCulture) }, report, measure);
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return json;
     }
 
-    static JsonNode? Child(string[] args, string? report, bool measure = false, bool multisample = true)
+    static JsonNode? Child(string[] args, string? report, bool measure = false)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (measure) psi.Environment["TRAYEK_MEASURE_RENDER"] = "1";
-        if (!multisample) psi.Environment["TRAYEK_NO_MSAA"] = "1";
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

@@ -68,12 +68,11 @@ public static class GameHost
         bool windowed = !cl.Headless;
         // Benchmarks time each drawing phase with the GPU finished at its end.
         RenderStats.Measure = Environment.GetEnvironmentVariable("TRAYEK_MEASURE_RENDER") == "1";
-        // ... and compare the picture's cost without multisampling.
-        bool multisample = Environment.GetEnvironmentVariable("TRAYEK_NO_MSAA") != "1";
         GameLoop.Headless = !windowed;
         if (windowed)
         {
-            Window.Open(1280, 720, "Trayek", vsync: false, multisample);
+            // The quality tier switches edge smoothing while the game runs; only where it cannot is the window itself multisampled.
+            Window.Open(1280, 720, "Trayek", vsync: false, multisample: !MultisampleTarget.Available);
             if (!Window.IsOpen)
             {
                 Debug.LogError("The window could not be opened; use --headless on machines without a display.");

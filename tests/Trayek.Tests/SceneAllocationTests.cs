@@ -1,7 +1,5 @@
 using Trayek.Engine.Physics;
 using Trayek.Testing;
-using Trayek.Game.Driving.Vehicle;
-using Trayek.Game.World.Signals;
 using Trayek.Game.World.Traffic;
 using Xunit;
 
@@ -19,16 +17,17 @@ public class SceneAllocationTests
     const int CountedFrames = 900;
 
     /// <summary>
-    /// Callbacks whose allocation today is inside the physics layer, and so not theirs: the step's contact and
-    /// island bookkeeping; a signal switching its blocker collider on or off; a lane placing a pooled car,
-    /// whose body is added again; a vehicle's or traffic car's ray that first brings such a body's shapes up to
-    /// date. Empty this list once the physics layer allocates nothing.
+    /// Callbacks whose allocation today is inside the physics layer, and so not theirs: the step, where Jitter2
+    /// gives a body its set of touching pairs the first time it touches something (or more things than ever
+    /// before) and grows its islands as bodies meet; nothing outside Jitter2 can size those.
     /// </summary>
-    static readonly Type[] PhysicsLayerOnly =
-    {
-        typeof(PhysicsSystem), typeof(TrafficLightController), typeof(TrafficPath),
-        typeof(VehicleController), typeof(CarAIController),
-    };
+    static readonly Type[] PhysicsLayerOnly = { typeof(PhysicsSystem) };
+
+    /// <summary>
+    /// Callbacks that allocate only the first time an object runs them: the extreme course takes pooled traffic
+    /// cars into use one by one as the drive goes on, and a car's first start begins its launch routine.
+    /// </summary>
+    static readonly Type[] FirstUseOnly = { typeof(CarAIController) };
 
     public static TheoryData<string, string[]> Scenes => new()
     {
@@ -94,7 +93,8 @@ public class SceneAllocationTests
         Assert.True(counted, "the run ended before counting did");
         var found = new List<string>();
         foreach (var kv in counts)
-            if (Array.IndexOf(PhysicsLayerOnly, kv.Key) < 0 && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
+            if (Array.IndexOf(PhysicsLayerOnly, kv.Key) < 0 && Array.IndexOf(FirstUseOnly, kv.Key) < 0
+                && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
                 found.Add(kv.Key.Name + ": " + kv.Value + " B");
         return found;
     }

@@ -45,7 +45,7 @@ public static class DrivingRig
         gameType.CanvasOnline = canvasOnline;
 
         var setup = new GameObject("SceneSetup").AddComponent<SceneSetup>();
-        setup.lowTier = new TierPreset { pixelLightCount = 2, particleBudget = 0.4f, shadowDistance = 0f };
+        setup.lowTier = new TierPreset { pixelLightCount = 2, particleBudget = 0.4f, shadowDistance = 0f, antiAliasing = 0 };
         setup.midTier = new TierPreset { pixelLightCount = 4, particleBudget = 0.7f, shadowDistance = 40f };
         setup.highTier = new TierPreset { pixelLightCount = 8, particleBudget = 1f, shadowDistance = 80f };
 

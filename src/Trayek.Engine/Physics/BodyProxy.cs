@@ -31,6 +31,11 @@ internal sealed class BodyProxy
     public int heldChunks, holdGen;
     /// <summary>Velocities going into the last step, before the solver answered any contact.</summary>
     public Vector3 preVelocity, preAngularVelocity;
+    /// <summary>While its rigid body is off: the Jitter2 body stays in the world, asleep and without shapes, for the body to take again.</summary>
+    public bool parkedBody;
+    /// <summary>The shapes have been built at least once.</summary>
+    public bool everBuilt;
+    public TimeSpan parkedSleepTime;
 
     public BodyProxy(PhysicsSystem sys, Rigidbody? rb, Transform root)
     {
@@ -101,11 +106,12 @@ internal sealed class BodyProxy
     {
         shapesDirty = false;
         restorePending = false;
+        everBuilt = true;
         parkedShapes.Clear();
         holdGen++;
         heldChunks = 0;
         for (int i = 0; i < colliders.Count; i++) sys.ForgetShapes(colliders[i]);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        DetachShapes();
         var rootPos = root.position;
         var rootRot = root.rotation;
         var solids = solidScratch; var others = otherScratch;
@@ -145,7 +151,7 @@ internal sealed class BodyProxy
             if (c.isTrigger || !c.HasVolume)
             {
                 int before = others.Count;
-                c.BuildShapes(frame, others);
+                Build(c, frame, others);
                 if (c.isTrigger) triggers += others.Count - before;
             }
             if (!c.isTrigger && !haveMat) { firstMat = c.sharedMaterial; haveMat = true; }
@@ -169,13 +175,13 @@ internal sealed class BodyProxy
         PlaceBody();
         // Scenery sleeps before its shapes go in, so the broad phase files them without testing each for overlaps.
         if (rb == null && body.IsActive) body.SetActivationState(false);
-        if (solids.Count > 0) body.AddShapes(solids, MassInertiaUpdateMode.Preserve);
+        AttachShapes(solids);
         if (others.Count > 0 && triggers == 0 && sys.holdFar && HeldShapes.Holds(this, others.Count))
         {
             sys.held.Hold(this, others);
             others.Clear();
         }
-        if (others.Count > 0) body.AddShapes(others, MassInertiaUpdateMode.Preserve);
+        AttachShapes(others);
         if (rb != null)
         {
             float mass = rb.mass;
@@ -193,6 +199,7 @@ internal sealed class BodyProxy
 
         for (int i = 0; i < solids.Count; i++) sys.RememberShape(solids[i]);
         for (int i = 0; i < others.Count; i++) sys.RememberShape(others[i]);
+        KeepBuilt(solids, others);
         sys.AdjustTriggerShapes(triggers - triggerShapes);
         triggerShapes = triggers;
         // A lone static trigger is what gets switched off and on (a signal's blocker): room to keep its
@@ -201,6 +208,56 @@ internal sealed class BodyProxy
         for (int i = 0; i < colliders.Count; i++) colliders[i].RememberPlacement(rootPos, rootRot);
         solids.Clear(); others.Clear();
         FinishPose();
+    }
+
+    /// <summary>
+    /// A moving body's collider builds its shapes, or, when it kept the ones it built for this body before (now out
+    /// of the world), sizes and places those: the same shapes as a new build, without making any.
+    /// </summary>
+    void Build(Collider c, in BodyFrame frame, List<RigidBodyShape> into)
+    {
+        if (rb != null && ReferenceEquals(c.builtFor, this) && c.built is { } kept && Detached(kept) && c.PlaceAgain(frame, kept, into)) return;
+        c.BuildShapes(frame, into);
+    }
+
+    static bool Detached(List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i].RigidBody != null) return false;
+        return true;
+    }
+
+    /// <summary>Each collider of a moving body keeps the shapes it just built for it; a static body's keep none.</summary>
+    void KeepBuilt(List<RigidBodyShape> solids, List<RigidBodyShape> others)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsWheel) continue;
+            c.built?.Clear();
+            c.builtFor = null;
+            if (rb == null) continue;
+            c.built ??= new List<RigidBodyShape>();
+            c.builtFor = this;
+        }
+        if (rb == null) return;
+        for (int i = 0; i < solids.Count; i++) ColliderTriangle.OwnerOf(solids[i])?.built?.Add(solids[i]);
+        for (int i = 0; i < others.Count; i++) ColliderTriangle.OwnerOf(others[i])?.built?.Add(others[i]);
+    }
+
+    /// <summary>Largest body whose shapes are taken out one by one; a town mesh goes out in one call.</summary>
+    const int DetachOneByOne = 64;
+
+    /// <summary>Takes every shape out of the Jitter2 body, one by one when there are few (no set of their ids is built).</summary>
+    public void DetachShapes()
+    {
+        var shapes = body.Shapes;
+        if (shapes.Count > DetachOneByOne) { body.ClearShapes(MassInertiaUpdateMode.Preserve); return; }
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    void AttachShapes(List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Takes the shapes of a static body's collider out of the world and keeps them.</summary>
@@ -252,7 +309,7 @@ internal sealed class BodyProxy
         {
             var c = colliders[i];
             if (c.IsWheel || !c.HasVolume || c.isTrigger) continue;
-            c.BuildShapes(frame, into);
+            Build(c, frame, into);
         }
     }
 

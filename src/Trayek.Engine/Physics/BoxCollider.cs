@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Trayek.Engine.Rendering;
 
 namespace Trayek.Engine.Physics;
@@ -31,10 +32,25 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into)
     {
+        Measure(frame, out var dims, out var tr, out var rot);
+        into.Add(new ColliderShape(this, new BoxShape(dims.X, dims.Y, dims.Z), tr, rot));
+    }
+
+    internal override bool PlaceAgain(in BodyFrame frame, List<RigidBodyShape> kept, List<RigidBodyShape> into)
+    {
+        if (kept.Count != 1 || kept[0] is not ColliderShape { OriginalShape: BoxShape box } shape) return false;
+        Measure(frame, out var dims, out var tr, out var rot);
+        if (!(dims.X > 0f && dims.Y > 0f && dims.Z > 0f) || !shape.PlaceAt(tr, rot)) return false;
+        box.Size = new JVector(dims.X, dims.Y, dims.Z);
+        into.Add(shape);
+        return true;
+    }
+
+    void Measure(in BodyFrame frame, out Vector3 dims, out JVector tr, out JMatrix rot)
+    {
         Fit();
         var s = transform.lossyScale;
-        var dims = Vector3.Max(Vector3.Abs(boxSize * s), new Vector3(1e-4f));
-        frame.Place(transform, boxCenter * s, Quaternion.identity, out var tr, out var rot);
-        into.Add(new ColliderShape(this, new BoxShape(dims.X, dims.Y, dims.Z), tr, rot));
+        dims = Vector3.Max(Vector3.Abs(boxSize * s), new Vector3(1e-4f));
+        frame.Place(transform, boxCenter * s, Quaternion.identity, out tr, out rot);
     }
 }

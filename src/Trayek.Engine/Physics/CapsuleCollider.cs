@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Trayek.Engine.Physics;
 
@@ -21,6 +22,23 @@ public sealed class CapsuleCollider : Collider
 
     internal override void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into)
     {
+        Measure(frame, out float r, out float len, out var tr, out var rot);
+        into.Add(new ColliderShape(this, new CapsuleShape(r, len), tr, rot));
+    }
+
+    internal override bool PlaceAgain(in BodyFrame frame, List<RigidBodyShape> kept, List<RigidBodyShape> into)
+    {
+        if (kept.Count != 1 || kept[0] is not ColliderShape { OriginalShape: CapsuleShape capsule } shape) return false;
+        Measure(frame, out float r, out float len, out var tr, out var rot);
+        if (!(r > 0f) || !(len >= 0f) || !shape.PlaceAt(tr, rot)) return false;
+        capsule.Radius = r;
+        capsule.Length = len;
+        into.Add(shape);
+        return true;
+    }
+
+    void Measure(in BodyFrame frame, out float r, out float len, out JVector tr, out JMatrix rot)
+    {
         var s = Vector3.Abs(transform.lossyScale);
         float axisScale, radiusScale;
         Quaternion extra;
@@ -30,9 +48,8 @@ public sealed class CapsuleCollider : Collider
             case 2: axisScale = s.Z; radiusScale = MathF.Max(s.X, s.Y); extra = Quaternion.Euler(90, 0, 0); break;
             default: axisScale = s.Y; radiusScale = MathF.Max(s.X, s.Z); extra = Quaternion.identity; break;
         }
-        float r = MathF.Max(1e-4f, MathF.Abs(capRadius) * radiusScale);
-        float len = MathF.Max(0f, MathF.Abs(capHeight) * axisScale - 2f * r);
-        frame.Place(transform, capCenter * transform.lossyScale, extra, out var tr, out var rot);
-        into.Add(new ColliderShape(this, new CapsuleShape(r, len), tr, rot));
+        r = MathF.Max(1e-4f, MathF.Abs(capRadius) * radiusScale);
+        len = MathF.Max(0f, MathF.Abs(capHeight) * axisScale - 2f * r);
+        frame.Place(transform, capCenter * transform.lossyScale, extra, out tr, out rot);
     }
 }

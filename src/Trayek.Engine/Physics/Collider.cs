@@ -25,6 +25,12 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal BodyProxy? parked;
     /// <summary>Something changed the shapes while the collider was off: they are built again.</summary>
     [NonSerialized] internal bool parkedStale;
+    /// <summary>
+    /// The shapes last built for a moving body, kept with the collider: when that body is built again (a pooled
+    /// car switched on) they are placed anew instead of made anew.
+    /// </summary>
+    [NonSerialized] internal List<RigidBodyShape>? built;
+    [NonSerialized] internal BodyProxy? builtFor;
 
     /// <summary>A trigger reports overlaps and does not collide.</summary>
     public bool isTrigger
@@ -73,6 +79,12 @@ public abstract class Collider : Behaviour
 
     /// <summary>Adds this collider's shapes, placed in the body frame, to <paramref name="into"/>.</summary>
     internal abstract void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into);
+
+    /// <summary>
+    /// Sizes and places shapes this collider built before (out of the world) exactly as <see cref="BuildShapes"/>
+    /// would build them now, and adds them to <paramref name="into"/>; false, adding nothing, when they do not fit.
+    /// </summary>
+    internal virtual bool PlaceAgain(in BodyFrame frame, List<RigidBodyShape> kept, List<RigidBodyShape> into) => false;
 
     /// <summary>Something changed that needs the shapes rebuilt.</summary>
     internal void ShapeChanged()

@@ -12,6 +12,17 @@ internal sealed class ColliderShape : TransformedShape
     {
         this.owner = owner;
     }
+
+    /// <summary>Moves the shape to a new place in its body's frame; false, changing nothing, for a place that is not finite.</summary>
+    public bool PlaceAt(in JVector translation, in JMatrix rotation)
+    {
+        if (!float.IsFinite(translation.X + translation.Y + translation.Z)) return false;
+        if (!float.IsFinite(rotation.M11 + rotation.M12 + rotation.M13 + rotation.M21 + rotation.M22 + rotation.M23
+            + rotation.M31 + rotation.M32 + rotation.M33)) return false;
+        Translation = translation;
+        Transformation = rotation;
+        return true;
+    }
 }
 
 /// <summary>One triangle of a mesh collider, tagged with its collider.</summary>

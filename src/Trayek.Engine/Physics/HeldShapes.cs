@@ -99,6 +99,8 @@ internal sealed class HeldShapes
         }
         cells.Clear();
         cellOrder.Clear();
+        // A reach may find every chunk held: room for them now, not in the middle of a drive.
+        due.EnsureCapacity(all.Count);
     }
 
     void Release(Chunk c)

@@ -52,7 +52,65 @@ public sealed class PhysicsSystem : EngineSystem
         // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
         // Their trigger overlaps are found by the contact tracker.
         world.DynamicTree.Filter = KeepPair;
+        ReserveContactPairs(world, ReservedContactPairs);
+        ReserveFreeNodes(world.DynamicTree, ReservedTreeLeaves);
         Active = this;
+    }
+
+    /// <summary>Tree leaves that may be out of the broad phase at once without its list of free nodes growing.</summary>
+    internal const int ReservedTreeLeaves = 512;
+
+    /// <summary>
+    /// The broad-phase tree keeps the nodes of the shapes taken out (a signal's blockers, pooled cars) in a list
+    /// that grows the first time more are out at once than ever before. It is grown once here: far-off
+    /// placeholders, apart from each other, go in and out again before anything else is in the tree.
+    /// </summary>
+    static void ReserveFreeNodes(Jitter2.Collision.DynamicTree tree, int leaves)
+    {
+        var made = new Placeholder[leaves];
+        for (int i = 0; i < leaves; i++)
+        {
+            made[i] = new Placeholder(i);
+            tree.AddProxy(made[i], false);
+        }
+        for (int i = leaves - 1; i >= 0; i--) tree.RemoveProxy(made[i]);
+    }
+
+    /// <summary>A small box far from any scene, in the tree only while <see cref="ReserveFreeNodes"/> runs.</summary>
+    sealed class Placeholder : Jitter2.Collision.IDynamicTreeProxy
+    {
+        public Placeholder(int i)
+        {
+            var at = new JVector(-1e6f - 4f * i, -1e6f, -1e6f);
+            WorldBoundingBox = new Jitter2.LinearMath.JBoundingBox(at, at + JVector.One);
+        }
+
+        public int NodePtr { get; set; } = -1;
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox { get; }
+    }
+
+    /// <summary>Touching shape pairs Jitter2's tables and pool have room for from the start; a busy street has a few dozen.</summary>
+    internal const int ReservedContactPairs = 512;
+
+    /// <summary>
+    /// Jitter2 files its touching pairs in tables and keeps their objects in a pool, all of which grow the first
+    /// time more shapes touch than ever before, in the middle of a drive. They are grown once here: pairs of ids no
+    /// shape has are made and taken out again, leaving the room and the pooled pairs behind.
+    /// </summary>
+    static void ReserveContactPairs(JWorld world, int count)
+    {
+        var made = new Jitter2.Dynamics.Arbiter[count];
+        var none = world.NullBody;
+        for (int i = 0; i < count; i++)
+        {
+            ulong id = ulong.MaxValue - 2ul * (ulong)i;
+            world.GetOrCreateArbiter(id, id - 1, none, none, out made[i]);
+        }
+        for (int i = count - 1; i >= 0; i--) world.Remove(made[i]);
+        // Taking a pair out wakes its bodies: the world's own static body goes back to sleep, as it was.
+        none.SetActivationState(false);
     }
 
     internal static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
@@ -139,7 +197,7 @@ public sealed class PhysicsSystem : EngineSystem
         foreach (var p in allProxies)
         {
             p.removed = true;
-            if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; }
+            if (p.rb != null) { p.rb.proxy = null; p.rb.system = null; p.rb.parked = null; }
             if (p.parkedOwner != null) { p.parkedOwner.parked = null; p.parkedOwner = null; p.parkedShapes.Clear(); }
             for (int i = 0; i < p.colliders.Count; i++)
             {
@@ -328,7 +386,7 @@ public sealed class PhysicsSystem : EngineSystem
             var p = rb.proxy!;
             c.proxy = p;
             p.colliders.Add(c);
-            if (c is WheelCollider w) p.wheels.Add(w);
+            if (c is WheelCollider w) { p.wheels.Add(w); wheelGround.Prepare(rb); }
             else p.MarkShapesDirty();
             return;
         }
@@ -351,6 +409,9 @@ public sealed class PhysicsSystem : EngineSystem
         colliderChecks.Remove(c);
         if (p == null) return;
         c.proxy = null;
+        // A moving body switched off before its first step (a pooled car made and put away at once) is built
+        // now, with all its colliders, so that its shapes are kept for when it is switched on.
+        if (!p.IsStatic && keepBody && !p.everBuilt) BringUpToDate(p);
         if (c is WheelCollider w) { p.wheels.Remove(w); w.ClearContact(); }
         // A box, sphere or capsule switched off before its first step (a signal sets its blockers as it
         // starts) is built now, so that switching it on later builds nothing either.
@@ -374,8 +435,24 @@ public sealed class PhysicsSystem : EngineSystem
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.proxy != null) return;
-        var p = new BodyProxy(this, rb, rb.transform);
-        allProxies.Add(p);
+        BodyProxy p;
+        // Switched on again: the body kept in the world takes its place, with its shapes when nothing changed.
+        // It must be awake already, as a new body is, or it would miss its first step.
+        if (rb.parked is { } kept && ReferenceEquals(kept.sys, this) && kept.parkedBody && !world.IsDisposed && kept.body.IsActive)
+        {
+            rb.parked = null;
+            kept.parkedBody = false;
+            kept.removed = false;
+            kept.body.DeactivationTime = kept.parkedSleepTime;
+            kept.body.SetActivationState(true);
+            p = kept;
+        }
+        else
+        {
+            DropParkedBody(rb);
+            p = new BodyProxy(this, rb, rb.transform);
+            allProxies.Add(p);
+        }
         rb.proxy = p;
         movingProxies.Add(p);
         p.body.Velocity = rb.StoredVelocity.ToJ();
@@ -394,7 +471,11 @@ public sealed class PhysicsSystem : EngineSystem
         p.MarkShapesDirty();
     }
 
-    internal void RemoveRigidbody(Rigidbody rb)
+    /// <summary>
+    /// Takes a rigid body out of the world. One that is only switched off (<paramref name="keepBody"/>) leaves its
+    /// Jitter2 body asleep in the world, without shapes, and the shapes with its colliders, for when it comes back.
+    /// </summary>
+    internal void RemoveRigidbody(Rigidbody rb, bool keepBody = false)
     {
         var p = rb.proxy;
         if (p == null) return;
@@ -411,7 +492,12 @@ public sealed class PhysicsSystem : EngineSystem
         }
         p.colliders.Clear();
         p.wheels.Clear();
-        DestroyProxy(p);
+        if (keepBody && !world.IsDisposed) ParkBody(p);
+        else
+        {
+            DestroyProxy(p);
+            wheelGround.Forget(rb);
+        }
         // Colliders that stay active fall back to the next body up, or become static.
         for (int i = 0; i < scratchColliders.Count; i++)
         {
@@ -430,6 +516,38 @@ public sealed class PhysicsSystem : EngineSystem
         p.parkedOwner = null;
         p.parkedShapes.Clear();
         if (!p.removed) p.sys.DestroyProxy(p);
+    }
+
+    void ParkBody(BodyProxy p)
+    {
+        p.holdGen++;
+        p.heldChunks = 0;
+        AdjustTriggerShapes(-p.triggerShapes);
+        p.triggerShapes = 0;
+        p.removed = true;
+        p.parkedBody = true;
+        p.rb!.parked = p;
+        p.DetachShapes();
+        // Kept awake, still and without shapes, so that it is awake from its first step when it comes back (an
+        // awake body with nothing to touch costs the solver next to nothing).
+        p.body.Velocity = JVector.Zero;
+        p.body.AngularVelocity = JVector.Zero;
+        p.parkedSleepTime = p.body.DeactivationTime;
+        p.body.DeactivationTime = TimeSpan.MaxValue;
+        p.body.SetActivationState(true);
+    }
+
+    /// <summary>Lets go of the body a switched-off rigid body kept: it leaves the world.</summary>
+    internal void DropParkedBody(Rigidbody rb)
+    {
+        var p = rb.parked;
+        if (p == null) return;
+        rb.parked = null;
+        if (!p.parkedBody) return;
+        p.parkedBody = false;
+        p.sys.allProxies.Remove(p);
+        p.sys.wheelGround.Forget(rb);
+        if (!p.sys.world.IsDisposed) p.sys.world.Remove(p.body);
     }
 
     void DestroyProxy(BodyProxy p)

@@ -23,6 +23,8 @@ public sealed class Rigidbody : Component
 
     [NonSerialized] internal BodyProxy? proxy;
     [NonSerialized] internal PhysicsSystem? system;
+    /// <summary>The body kept while this one is switched off, taken again when it is on.</summary>
+    [NonSerialized] internal BodyProxy? parked;
     [NonSerialized] Action<Transform>? listener;
     [NonSerialized] Vector3 storedVelocity, storedAngularVelocity;
     // Collected until the next step: forces and accelerations act over the step, impulses at once.
@@ -261,11 +263,12 @@ public sealed class Rigidbody : Component
         sys.AddRigidbody(this);
     }
 
-    internal override void EngineDisable() => Unregister();
+    // Switched off, the body stays in the world asleep and without shapes, so switching it on again builds nothing.
+    internal override void EngineDisable() => Unregister(true);
 
-    internal override void EngineDestroy() => Unregister();
+    internal override void EngineDestroy() => Unregister(false);
 
-    void Unregister()
+    void Unregister(bool keepBody)
     {
         if (listener != null) transform.RemoveChangeListener(listener);
         if (proxy != null)
@@ -273,7 +276,8 @@ public sealed class Rigidbody : Component
             storedVelocity = proxy.body.Velocity.ToV();
             storedAngularVelocity = proxy.body.AngularVelocity.ToV();
         }
-        system?.RemoveRigidbody(this);
+        system?.RemoveRigidbody(this, keepBody);
+        if (!keepBody) parked?.sys.DropParkedBody(this);
         system = null;
     }
 

@@ -54,10 +54,12 @@ internal sealed class WheelGround
     readonly Dictionary<Rigidbody, Near[]> near = new(ReferenceEqualityComparer.Instance);
     Rigidbody? lastOwn;
     Near[]? lastSets;
-    readonly List<RigidBodyShape> movingShapes = new();
-    readonly Dictionary<RigidBodyShape, int> movingAt = new(ReferenceEqualityComparer.Instance);
+    // Room for as many moving shapes as the short-cut serves, and for what a gathered box finds on a busy street.
+    readonly List<RigidBodyShape> movingShapes = new(MaxMovingShapes);
+    readonly Dictionary<RigidBodyShape, int> movingAt = new(MaxMovingShapes, ReferenceEqualityComparer.Instance);
     int clock;
-    readonly List<IDynamicTreeProxy> found = new();
+    readonly List<IDynamicTreeProxy> found = new(WarmFound);
+    const int WarmFound = 256;
     int generation;
 
     /// <summary>Times a body gathered its static shapes again, counted for tests and benchmarks.</summary>
@@ -96,6 +98,37 @@ internal sealed class WheelGround
         int last = movingShapes.Count - 1;
         if (i != last) { movingShapes[i] = movingShapes[last]; movingAt[movingShapes[i]] = i; }
         movingShapes.RemoveAt(last);
+    }
+
+    /// <summary>Room a body's sets get when its wheels go in, before any ray: about twice what a busy street fills.</summary>
+    const int PreparedStatics = 64, PreparedFiled = 256;
+
+    static Near[] NewSets(int statics, int filed)
+    {
+        var sets = new Near[SetsPerBody];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            var n = sets[i] = new Near();
+            if (statics > 0) { n.statics.Capacity = statics; n.boxes = new TreeBox[statics]; }
+            if (filed > 0) n.cellItems = new int[filed];
+        }
+        return sets;
+    }
+
+    /// <summary>
+    /// A body got a wheel: its sets are made now, with room, so that a pooled car that drives for the first time
+    /// long after the scene started (or comes back) finds them ready.
+    /// </summary>
+    public void Prepare(Rigidbody rb)
+    {
+        if (!near.ContainsKey(rb)) near.Add(rb, NewSets(PreparedStatics, PreparedFiled));
+    }
+
+    /// <summary>A body left for good (destroyed): its sets go.</summary>
+    public void Forget(Rigidbody rb)
+    {
+        near.Remove(rb);
+        if (ReferenceEquals(lastOwn, rb)) { lastOwn = null; lastSets = null; }
     }
 
     public void Clear() { near.Clear(); lastOwn = null; lastSets = null; movingShapes.Clear(); movingAt.Clear(); generation++; movingFiled = false; }
@@ -217,10 +250,7 @@ internal sealed class WheelGround
         if (sets == null && !near.TryGetValue(own, out sets))
         {
             fresh = true;
-            // Bodies come and go with their scenes: forget them all now and then.
-            if (near.Count > movingShapes.Count + 64) near.Clear();
-            sets = new Near[SetsPerBody];
-            for (int i = 0; i < sets.Length; i++) sets[i] = new Near();
+            sets = NewSets(0, 0);
             near.Add(own, sets);
         }
         lastOwn = own;

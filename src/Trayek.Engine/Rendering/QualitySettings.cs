@@ -3,7 +3,7 @@ namespace Trayek.Engine.Rendering;
 /// <summary>
 /// Quality tiers "LOW", "MID" and "HIGH" (levels 0, 1, 2), vsync and the frame-rate target that the
 /// window host keeps to. A tier sets how many point or spot lights light each object, the particle
-/// budget and the shadow distance.
+/// budget, the shadow distance and the edge smoothing (none on LOW, four samples a pixel above).
 /// </summary>
 public static class QualitySettings
 {
@@ -23,12 +23,15 @@ public static class QualitySettings
         pixelLightCount = level switch { 0 => 2, 1 => 4, _ => 8 };
         particleBudget = level switch { 0 => 0.4f, 1 => 0.7f, _ => 1f };
         shadowDistance = level switch { 0 => 0f, 1 => 40f, _ => 80f };
+        antiAliasing = level == 0 ? 0 : 4;
     }
 
     /// <summary>Point or spot lights per object (at most 8).</summary>
     public static int pixelLightCount = 8;
     /// <summary>Fraction of emitted particles kept (0..1).</summary>
     public static float particleBudget = 1f;
+    /// <summary>Samples a pixel for edge smoothing in the window: 0 or 1 for none, 4 for four.</summary>
+    public static int antiAliasing = 4;
     /// <summary>Shadow distance in metres (kept as a setting).</summary>
     public static float shadowDistance = 80f;
     /// <summary>0 for no vsync, 1 to wait for every vertical blank.</summary>

@@ -197,7 +197,7 @@ internal static unsafe class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         if (partial) { Rlgl.Viewport(0, 0, fbW, fbH); Raylib.EndScissorMode(); }
-        if (rt != null) Raylib.EndTextureMode();
+        if (rt != null) { Raylib.EndTextureMode(); MultisampleTarget.Rebind(); }
     }
 
     static void Clear(Camera cam, int x, int yTop, int w, int h)

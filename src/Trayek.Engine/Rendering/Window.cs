@@ -49,6 +49,7 @@ public static class Window
     {
         if (!IsOpen) return;
         SceneRenderer.Shutdown();
+        MultisampleTarget.Release();
         Raylib.CloseWindow();
         IsOpen = false;
     }

@@ -57,6 +57,7 @@ public sealed class WindowSystem : EngineSystem
     {
         if (!Window.IsOpen) return;
         Raylib.BeginDrawing();
+        MultisampleTarget.Begin();
         var (r, g, b, a) = ClearColor.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         try { SceneDrawer?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
@@ -65,6 +66,7 @@ public sealed class WindowSystem : EngineSystem
         {
             try { Drawers[i](); } catch (Exception e) { Debug.LogException(e); }
         }
+        MultisampleTarget.Resolve();
         RenderStats.End(RenderStats.Phase.Overlay);
         Raylib.EndDrawing();
         RenderStats.End(RenderStats.Phase.Present);

@@ -12,6 +12,8 @@ public sealed class TierPreset
     public float particleBudget = 0.7f;
     /// <summary>Shadow distance, m.</summary>
     public float shadowDistance = 40f;
+    /// <summary>Samples a pixel for edge smoothing: 0 for none, 4 for four.</summary>
+    public int antiAliasing = 4;
 
     /// <summary>Makes this preset the active one.</summary>
     public void Activate()
@@ -19,5 +21,6 @@ public sealed class TierPreset
         QualitySettings.pixelLightCount = pixelLightCount;
         QualitySettings.particleBudget = particleBudget;
         QualitySettings.shadowDistance = shadowDistance;
+        QualitySettings.antiAliasing = antiAliasing;
     }
 }

@@ -148,6 +148,41 @@ public class SwitchedColliderTests
     }
 
     [Fact]
+    public void Many_blockers_switched_off_at_once_for_the_first_time_allocate_nothing()
+    {
+        using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });
+        // A town's signals: dozens of blockers, every one of which may change in the same frame.
+        var blockers = new BoxCollider[64];
+        for (int i = 0; i < blockers.Length; i++)
+        {
+            var go = new GameObject("Blocker" + i);
+            go.transform.position = new Vector3(3f * (i % 8), 0f, 3f * (i / 8));
+            blockers[i] = go.AddComponent<BoxCollider>();
+            blockers[i].isTrigger = true;
+        }
+        e.Frames(3, 0.02f);
+        for (int c = 0; c < 2; c++)
+        {
+            blockers[0].enabled = false;
+            e.Frames(3, 0.02f);
+            blockers[0].enabled = true;
+            e.Frames(3, 0.02f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < blockers.Length; i++) blockers[i].enabled = false;
+        e.Frames(3, 0.02f);
+        bool anyOff = P.Raycast(new Vector3(9f, 5f, 9f), -Vector3.UnitY, out _, 10f, ~0, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < blockers.Length; i++) blockers[i].enabled = true;
+        e.Frames(3, 0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.False(anyOff);
+        Assert.True(P.Raycast(new Vector3(9f, 5f, 9f), -Vector3.UnitY, out var hit, 10f, ~0, QueryTriggerInteraction.Collide));
+        Assert.Equal("Blocker27", hit.collider!.name);
+    }
+
+    [Fact]
     public void A_collider_moved_or_resized_while_off_comes_back_where_it_now_is()
     {
         using var e = new TestEngine(new PhysicsSystem { SingleThreaded = true });

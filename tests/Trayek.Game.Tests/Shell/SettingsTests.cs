@@ -57,6 +57,7 @@ public class SettingsTests
         menu.UI_SetQualityLevel(-5);
         menu.UI_SetFPSTarget(100);
         Assert.Equal(0, QualitySettings.GetQualityLevel());
+        Assert.Equal(0, QualitySettings.antiAliasing);   // LOW draws without edge smoothing, at once
         Assert.Equal(60, QualitySettings.targetFrameRate);
         Assert.Equal((int)tier, PlayerPrefs.GetInt(SavedKeys.Qualitylevel)); // not stored until saved
         menu.UI_SetFPSTarget(-100);
