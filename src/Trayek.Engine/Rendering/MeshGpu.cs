@@ -8,13 +8,19 @@ public sealed partial class Mesh
     [NonSerialized] internal GpuMesh? gpu;
 }
 
-/// <summary>The GPU copy of a <see cref="Mesh"/>: one raylib mesh per chunk of at most 65,535 vertices.</summary>
+/// <summary>
+/// The GPU copy of a <see cref="Mesh"/>: one raylib mesh per chunk of at most 65,535 vertices. A changed mesh
+/// whose chunks keep their sizes is written into the same buffers, allocating nothing.
+/// </summary>
 internal sealed class GpuMesh
 {
     internal readonly List<Raylib_cs.Mesh> Chunks = new();
     internal int Version = int.MinValue;
     internal int Generation;
     bool disposed;
+
+    // The chunk sizes of the mesh being uploaded (main thread).
+    static readonly List<(int vertices, int indices)> sizes = new();
 
     /// <summary>The up-to-date GPU copy of a mesh, uploading when needed; null for an empty mesh or no window.</summary>
     internal static GpuMesh? Get(Mesh mesh)
@@ -23,75 +29,129 @@ internal sealed class GpuMesh
         var g = mesh.gpu;
         if (g != null && g.Generation != GpuResources.ContextGeneration) { g = null; mesh.gpu = null; }
         if (g != null && g.Version == mesh.Version) return g.Chunks.Count > 0 ? g : null;
-        if (g != null && g.TryUpdateInPlace(mesh)) return g;
-        g?.Dispose();
-        g = new GpuMesh { Generation = GpuResources.ContextGeneration };
+        if (g == null) mesh.gpu = g = new GpuMesh { Generation = GpuResources.ContextGeneration };
         g.Upload(mesh);
-        mesh.gpu = g;
         return g.Chunks.Count > 0 ? g : null;
     }
 
+    /// <summary>
+    /// Sends the mesh to the GPU: into the buffers it has when every chunk keeps its vertex and index counts
+    /// and its colours, else into new ones.
+    /// </summary>
     unsafe void Upload(Mesh mesh)
     {
         Version = mesh.Version;
         var tris = mesh.triangles;
-        var chunks = MeshChunker.Split(tris, mesh.vertexCount);
-        foreach (var c in chunks)
+        bool hasColors = mesh.colors.Length == mesh.vertexCount;
+        sizes.Clear();
+        var count = new Count { Sizes = sizes };
+        MeshChunker.Walk(tris, mesh.vertexCount, ref count);
+        bool same = sizes.Count == Chunks.Count;
+        for (int i = 0; i < sizes.Count && same; i++)
         {
-            var m = new Raylib_cs.Mesh(c.VertexCount, c.Indices.Length / 3);
-            m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
-            bool hasColors = mesh.colors.Length == mesh.vertexCount;
-            if (hasColors) m.AllocColors();
-            Fill(ref m, mesh, c.SourceVertex, hasColors);
-            c.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
-            Raylib.UploadMesh(ref m, false);
-            Chunks.Add(m);
+            var m = Chunks[i];
+            same = m.VertexCount == sizes[i].vertices && m.TriangleCount * 3 == sizes[i].indices && (m.Colors != null) == hasColors;
+        }
+        if (!same)
+        {
+            Release();
+            foreach (var (vertices, indices) in sizes)
+            {
+                var m = new Raylib_cs.Mesh(vertices, indices / 3);
+                m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+                if (hasColors) m.AllocColors();
+                Chunks.Add(m);
+            }
+        }
+        var write = new Write(mesh, Chunks, hasColors);
+        MeshChunker.Walk(tris, mesh.vertexCount, ref write);
+        for (int i = 0; i < Chunks.Count; i++)
+        {
+            var m = Chunks[i];
+            if (!same)
+            {
+                Raylib.UploadMesh(ref m, false);
+                Chunks[i] = m;
+                continue;
+            }
+            int vc = m.VertexCount;
+            Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexVertices, m.Vertices, vc * 12, 0);
+            Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexTexCoords, m.TexCoords, vc * 8, 0);
+            Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexNormals, m.Normals, vc * 12, 0);
+            if (hasColors) Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexColors, m.Colors, vc * 4, 0);
+            Raylib.UpdateMeshBuffer(m, Raylib_cs.Mesh.VboIdIndexIndices, m.Indices, m.TriangleCount * 6, 0);
         }
     }
 
-    /// <summary>Same vertex and index counts in one chunk: rewrite the buffers without reallocating.</summary>
-    unsafe bool TryUpdateInPlace(Mesh mesh)
+    struct Count : MeshChunker.ISink
     {
-        if (Chunks.Count != 1 || mesh.vertexCount > MeshChunker.MaxVertices) return false;
-        var m = Chunks[0];
-        var tris = mesh.triangles;
-        bool hasColors = mesh.colors.Length == mesh.vertexCount;
-        if (m.VertexCount != mesh.vertexCount || m.TriangleCount * 3 != tris.Length - tris.Length % 3 || (m.Colors != null) != hasColors) return false;
-        Fill(ref m, mesh, null, hasColors);
-        var idx = m.IndicesAs<ushort>();
-        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)tris[i];
-        int vc = m.VertexCount;
-        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, vc * 12, 0);
-        Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, vc * 8, 0);
-        Raylib.UpdateMeshBuffer(m, 2, m.Normals, vc * 12, 0);
-        if (hasColors) Raylib.UpdateMeshBuffer(m, 3, m.Colors, vc * 4, 0);
-        Raylib.UpdateMeshBuffer(m, 6, m.Indices, idx.Length * 2, 0);
-        Version = mesh.Version;
-        return true;
+        public List<(int, int)> Sizes;
+        public readonly void Vertex(int source) { }
+        public readonly void Index(int local) { }
+        public readonly bool End(int vertexCount, int indexCount) { Sizes.Add((vertexCount, indexCount)); return true; }
     }
 
-    static void Fill(ref Raylib_cs.Mesh m, Mesh mesh, int[]? map, bool hasColors)
+    // Writes each chunk's vertices and indices into its raylib mesh's own arrays.
+    unsafe struct Write : MeshChunker.ISink
     {
-        var pos = mesh.vertices; var nor = mesh.normals; var uv = mesh.uv; var col = mesh.colors;
-        bool hasN = nor.Length == pos.Length, hasUv = uv.Length == pos.Length;
-        var vs = m.VerticesAs<float>(); var ns = m.NormalsAs<float>(); var ts = m.TexCoordsAs<float>();
-        var cs = hasColors ? m.ColorsAs<byte>() : default;
-        int n = m.VertexCount;
-        for (int i = 0; i < n; i++)
+        readonly List<Raylib_cs.Mesh> chunks;
+        readonly Vector3[] pos, nor;
+        readonly Vector2[] uv;
+        readonly Color[] col;
+        readonly bool hasN, hasUv, hasColors;
+        int chunk, v, i;
+        float* vs, ns, ts;
+        byte* cs;
+        ushort* idx;
+
+        public Write(Mesh mesh, List<Raylib_cs.Mesh> chunks, bool hasColors)
         {
-            int s = map == null ? i : map[i];
+            this.chunks = chunks;
+            pos = mesh.vertices; nor = mesh.normals; uv = mesh.uv; col = mesh.colors;
+            hasN = nor.Length == pos.Length; hasUv = uv.Length == pos.Length; this.hasColors = hasColors;
+            chunk = v = i = 0;
+            vs = ns = ts = null; cs = null; idx = null;
+            Open();
+        }
+
+        void Open()
+        {
+            if (chunk >= chunks.Count) return;
+            var m = chunks[chunk];
+            vs = m.Vertices; ns = m.Normals; ts = m.TexCoords; cs = m.Colors; idx = m.Indices;
+        }
+
+        public void Vertex(int s)
+        {
             var p = pos[s];
-            vs[i * 3] = p.X; vs[i * 3 + 1] = p.Y; vs[i * 3 + 2] = p.Z;
+            vs[v * 3] = p.X; vs[v * 3 + 1] = p.Y; vs[v * 3 + 2] = p.Z;
             var q = hasN ? nor[s] : Vector3.UnitY;
-            ns[i * 3] = q.X; ns[i * 3 + 1] = q.Y; ns[i * 3 + 2] = q.Z;
+            ns[v * 3] = q.X; ns[v * 3 + 1] = q.Y; ns[v * 3 + 2] = q.Z;
             var t = hasUv ? uv[s] : Vector2.Zero;
-            ts[i * 2] = t.X; ts[i * 2 + 1] = t.Y;
+            ts[v * 2] = t.X; ts[v * 2 + 1] = t.Y;
             if (hasColors)
             {
                 var (r, g, b, a) = col[s].ToBytes();
-                cs[i * 4] = r; cs[i * 4 + 1] = g; cs[i * 4 + 2] = b; cs[i * 4 + 3] = a;
+                cs[v * 4] = r; cs[v * 4 + 1] = g; cs[v * 4 + 2] = b; cs[v * 4 + 3] = a;
             }
+            v++;
         }
+
+        public void Index(int local) => idx[i++] = (ushort)local;
+
+        public bool End(int vertexCount, int indexCount)
+        {
+            chunk++; v = i = 0;
+            Open();
+            return true;
+        }
+    }
+
+    // Hands the chunks' buffers back to be freed.
+    void Release()
+    {
+        foreach (var m in Chunks) GpuResources.ReleaseMesh(m, Generation);
+        Chunks.Clear();
     }
 
     internal void Dispose()
@@ -99,8 +159,7 @@ internal sealed class GpuMesh
         if (disposed) return;
         disposed = true;
         GC.SuppressFinalize(this);
-        foreach (var m in Chunks) GpuResources.ReleaseMesh(m, Generation);
-        Chunks.Clear();
+        Release();
     }
 
     ~GpuMesh() { if (!disposed) foreach (var m in Chunks) GpuResources.ReleaseMesh(m, Generation); }

@@ -13,6 +13,9 @@ public sealed class MeshRenderer : Renderer
     [NonSerialized] internal bool batchVeto;
     // The batcher's last gather pass that saw it switched on (0 before the first).
     [NonSerialized] internal int batchGathered;
+    // The batcher's last gather pass before this renderer was made, and whether it was first seen switched on later.
+    [NonSerialized] internal int batchBorn = StaticBatcher.Frame;
+    [NonSerialized] internal bool batchLate;
     [NonSerialized] internal List<StaticBatcher.Batch>? batches;
 
     /// <summary>The mesh drawn, from the object's mesh filter.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Trayek.Engine.Maths;
 
 namespace Trayek.Engine.Rendering;
@@ -10,9 +11,12 @@ namespace Trayek.Engine.Rendering;
 /// <see cref="StableFrames"/> drawn frames; when a member moves or changes it leaves for good and is
 /// drawn on its own from then on; when it is switched off or destroyed it leaves. One that is switched on
 /// again after having been seen (a signal lens, a blinking lamp) is drawn on its own for good: it is likely to
-/// switch again, and every join or leave rebuilds whole cells.
-/// The cells it touched are rebuilt without it. Batches are drawn with the material itself, so edits of a
-/// shared material still show.
+/// switch again, and every join or leave rebuilds whole cells. One made switched off and switched on later
+/// joins only after <see cref="LateStableFrames"/>, longer than a signal cycle: a lens has switched off again
+/// by then, a street lamp lit for the night has not.
+/// The cells it touched are rebuilt without it. A rebuild reuses the batch's arrays when the new geometry
+/// fits in them: the rest is filled with empty triangles, so a batch that loses a member allocates nothing.
+/// Batches are drawn with the material itself, so edits of a shared material still show.
 /// </summary>
 internal static class StaticBatcher
 {
@@ -20,6 +24,8 @@ internal static class StaticBatcher
     internal const float CellSize = 256f;
     /// <summary>Drawn frames a renderer must stay the same before it joins.</summary>
     internal const int StableFrames = 30;
+    /// <summary>Drawn frames a renderer first switched on after it was made must stay the same before it joins.</summary>
+    internal const int LateStableFrames = 3600;
 
     /// <summary>One merged mesh: the triangles of its members whose centres lie in one cell, for one material and layer.</summary>
     internal sealed class Batch
@@ -33,6 +39,8 @@ internal static class StaticBatcher
         /// nothing is left, the batch's own mesh when nothing is small).
         /// </summary>
         public Mesh? Far;
+        /// <summary>Vertices and triangle indices of the batch's mesh in use; its arrays may hold more (empty triangles).</summary>
+        public int Vertices, Indices;
         public Bounds Bounds;
         public int SeenThisFrame;
         public bool Dirty = true;
@@ -42,6 +50,8 @@ internal static class StaticBatcher
         internal readonly List<Color> c = new();
         internal readonly List<int> t = new();
         internal bool anyColour;
+        // The far mesh when it is a mesh of its own, kept to be filled again.
+        internal Mesh? farOwn;
 
         public Batch(int x, int z, int layer, Material material) { X = x; Z = z; Layer = layer; Material = material; }
     }
@@ -58,11 +68,18 @@ internal static class StaticBatcher
 
     static readonly Dictionary<Key, Batch> byKey = new();
     static readonly List<Batch> all = new();
-    // One comparer for every sort: sorting with a lambda wraps it in a new comparer each time.
-    static readonly Comparer<Batch> ByMaterial = Comparer<Batch>.Create(static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID()));
+    // One comparison for every sort: sorting with a comparer object makes a new delegate of its Compare each time.
+    static readonly Comparison<Batch> ByMaterial = static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID());
     static readonly List<MeshRenderer> joining = new();
     static readonly HashSet<MeshRenderer> rebuildMembers = new();
+    static readonly HashSet<(int, int)> joinCells = new();
+    // Route's map from a member's vertices to each batch's, one per batch of the member, and whether it is filled yet.
+    static int[][] routeMaps = Array.Empty<int[]>();
+    static bool[] routeMapReady = Array.Empty<bool>();
     static int frame;
+
+    /// <summary>The number of the last gather pass.</summary>
+    internal static int Frame => frame;
 
     /// <summary>Switches batching off (for comparisons); renderers are then drawn one by one.</summary>
     internal static bool Enabled = true;
@@ -75,9 +92,7 @@ internal static class StaticBatcher
     {
         foreach (var b in all)
         {
-            b.Mesh.gpu?.Dispose();
-            b.Mesh.gpu = null;
-            if (b.Far != null) { b.Far.gpu?.Dispose(); b.Far.gpu = null; }
+            DropGpu(b);
             foreach (var r in b.Members) r.batches = null;
         }
         all.Clear(); byKey.Clear(); joining.Clear(); rebuildMembers.Clear();
@@ -98,6 +113,7 @@ internal static class StaticBatcher
     {
         if (!Enabled || r.batchVeto) return false;
         bool backOn = r.batchGathered != 0 && r.batchGathered != frame - 1;
+        if (r.batchGathered == 0 && frame - 1 > r.batchBorn) r.batchLate = true;
         r.batchGathered = frame;
         if (backOn) { r.batchVeto = true; return false; }
         var mesh = r.DrawnMesh;
@@ -126,7 +142,7 @@ internal static class StaticBatcher
             r.sigSince = frame;
             return false;
         }
-        if (frame - r.sigSince >= StableFrames && Eligible(r, mesh!, slots)) joining.Add(r);
+        if (frame - r.sigSince >= (r.batchLate ? LateStableFrames : StableFrames) && Eligible(r, mesh!, slots)) joining.Add(r);
         return false;
     }
 
@@ -188,7 +204,8 @@ internal static class StaticBatcher
         var tris = mesh.triangles;
         r.batches = new List<Batch>();
         // The cells its triangles fall in.
-        var cells = new HashSet<(int, int)>();
+        var cells = joinCells;
+        cells.Clear();
         for (int i = 0; i + 2 < tris.Length; i += 3)
             cells.Add(CellOf(place.Point((verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) * (1f / 3f))));
         foreach (var (x, z) in cells)
@@ -235,24 +252,59 @@ internal static class StaticBatcher
             if (b.Members.Count == 0 || b.t.Count == 0)
             {
                 foreach (var m in b.Members) m.batches?.Remove(b);
-                b.Mesh.gpu?.Dispose();
-                b.Mesh.gpu = null;
-                if (b.Far != null) { b.Far.gpu?.Dispose(); b.Far.gpu = null; b.Far = null; }
+                DropGpu(b);
+                b.Far = null;
                 byKey.Remove(new Key(b.X, b.Z, b.Layer, b.Material));
                 all.RemoveAt(i);
                 continue;
             }
-            var colours = b.anyColour ? b.c.ToArray() : Array.Empty<Color>();
-            var bv = b.v.ToArray(); var bn = b.n.ToArray(); var bu = b.u.ToArray(); var bt = b.t.ToArray();
-            b.Mesh.SetBuilt(bv, bn, bu, colours, bt);
-            if (b.Far != null && !ReferenceEquals(b.Far, b.Mesh)) { b.Far.gpu?.Dispose(); b.Far.gpu = null; }
-            b.Far = FarPart(b.Mesh, bv, bn, bu, colours, bt);
+            var bv = CollectionsMarshal.AsSpan(b.v); var bn = CollectionsMarshal.AsSpan(b.n); var bu = CollectionsMarshal.AsSpan(b.u);
+            var bc = b.anyColour ? CollectionsMarshal.AsSpan(b.c) : default; var bt = CollectionsMarshal.AsSpan(b.t);
+            Fill(b.Mesh, bv, bn, bu, bc, b.anyColour, bt);
+            b.Vertices = bv.Length; b.Indices = bt.Length;
+            b.Far = FarPart(b.Mesh, bv, bn, bu, bc, bt, ref b.farOwn);
             b.v.Clear(); b.n.Clear(); b.u.Clear(); b.c.Clear(); b.t.Clear();
             b.Bounds = b.Mesh.bounds;
             b.Dirty = false;
         }
         // Draws of one material follow each other, so the shader keeps its material values.
         all.Sort(ByMaterial);
+    }
+
+    static void DropGpu(Batch b)
+    {
+        b.Mesh.gpu?.Dispose();
+        b.Mesh.gpu = null;
+        if (b.farOwn != null) { b.farOwn.gpu?.Dispose(); b.farOwn.gpu = null; }
+    }
+
+    /// <summary>
+    /// Puts built geometry into a mesh, into its own arrays when it fits in them (the rest then holds copies of
+    /// the first vertex and empty triangles on it), else into new arrays of its size.
+    /// </summary>
+    static void Fill(Mesh mesh, ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> u, ReadOnlySpan<Color> c, bool colours,
+        ReadOnlySpan<int> t)
+    {
+        var mv = mesh.vertices; var mn = mesh.normals; var mu = mesh.uv; var mc = mesh.colors; var mt = mesh.triangles;
+        bool fits = v.Length > 0 && mv.Length >= v.Length && mt.Length >= t.Length && mn.Length == mv.Length && mu.Length == mv.Length
+            && mc.Length == (colours ? mv.Length : 0);
+        if (!fits)
+        {
+            mv = new Vector3[v.Length]; mn = new Vector3[v.Length]; mu = new Vector2[v.Length];
+            mc = colours ? new Color[v.Length] : Array.Empty<Color>();
+            mt = new int[t.Length];
+        }
+        v.CopyTo(mv); n.CopyTo(mn); u.CopyTo(mu); t.CopyTo(mt);
+        if (colours) c.CopyTo(mc);
+        if (mv.Length > v.Length)
+        {
+            mv.AsSpan(v.Length).Fill(v[0]);
+            mn.AsSpan(v.Length).Fill(Vector3.UnitY);
+            mu.AsSpan(v.Length).Clear();
+            if (colours) mc.AsSpan(v.Length).Fill(Color.white);
+        }
+        mt.AsSpan(t.Length).Clear();
+        mesh.SetBuilt(mv, mn, mu, mc, mt);
     }
 
     /// <summary>
@@ -271,10 +323,46 @@ internal static class StaticBatcher
     /// </summary>
     internal static Mesh? FarPart(Mesh whole, Vector3[] v, Vector3[] n, Vector2[] u, Color[] c, int[] t)
     {
+        Mesh? into = null;
+        return FarPart(whole, v, n, u, c, t, ref into);
+    }
+
+    // Working arrays of FarPart, kept between calls (one set per thread: tests call it from several).
+    sealed class FarScratch
+    {
+        public int[] Parent = Array.Empty<int>(), Count = Array.Empty<int>(), Sides = Array.Empty<int>(), Map = Array.Empty<int>();
+        public Vector3[] Min = Array.Empty<Vector3>(), Max = Array.Empty<Vector3>();
+        public sbyte[] Winding = Array.Empty<sbyte>();
+        public bool[] Shell = Array.Empty<bool>(), Boxed = Array.Empty<bool>();
+        public readonly Dictionary<(int, int, int), int> Spot = new();
+        public readonly List<Vector3> V = new(), N = new();
+        public readonly List<Vector2> U = new();
+        public readonly List<Color> C = new();
+        public readonly List<int> T = new();
+    }
+
+    [ThreadStatic] static FarScratch? farScratch;
+
+    static T[] Room<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) a = new T[Math.Max(n, a.Length * 2)];
+        return a;
+    }
+
+    /// <summary>
+    /// <see cref="FarPart(Mesh, Vector3[], Vector3[], Vector2[], Color[], int[])"/> into a kept mesh: the far mesh,
+    /// when one of its own, is <paramref name="into"/> (made on first need) with its arrays reused.
+    /// </summary>
+    internal static Mesh? FarPart(Mesh whole, ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> u, ReadOnlySpan<Color> c,
+        ReadOnlySpan<int> t, ref Mesh? into)
+    {
+        var s = farScratch ??= new FarScratch();
         int vc = v.Length;
-        var parent = new int[vc];
+        var parent = Room(ref s.Parent, vc);
         for (int i = 0; i < vc; i++) parent[i] = i;
-        var spot = new Dictionary<(int, int, int), int>(vc);
+        var spot = s.Spot;
+        spot.Clear();
+        spot.EnsureCapacity(vc);
         for (int i = 0; i < vc; i++)
         {
             var p = v[i];
@@ -283,7 +371,7 @@ internal static class StaticBatcher
             else spot[key] = i;
         }
         for (int i = 0; i + 2 < t.Length; i += 3) { Union(parent, t[i], t[i + 1]); Union(parent, t[i], t[i + 2]); }
-        var min = new Vector3[vc]; var max = new Vector3[vc];
+        var min = Room(ref s.Min, vc); var max = Room(ref s.Max, vc);
         for (int i = 0; i < vc; i++) { min[i] = new Vector3(float.MaxValue); max[i] = new Vector3(float.MinValue); }
         for (int i = 0; i < vc; i++)
         {
@@ -292,8 +380,9 @@ internal static class StaticBatcher
         }
         // Which parts are box shells: the sides each one covers (bits 0-5: -x +x -y +y -z +z), how its
         // triangles wind against their outward side, and how many triangles it has.
-        var sides = new int[vc]; var winding = new sbyte[vc]; var count = new int[vc];
-        var shell = new bool[vc];
+        var sides = Room(ref s.Sides, vc); var winding = Room(ref s.Winding, vc); var count = Room(ref s.Count, vc);
+        var shell = Room(ref s.Shell, vc);
+        Array.Clear(sides, 0, vc); Array.Clear(winding, 0, vc); Array.Clear(count, 0, vc);
         for (int i = 0; i < vc; i++) shell[i] = true;
         for (int i = 0; i < vc; i++)
         {
@@ -316,12 +405,13 @@ internal static class StaticBatcher
             winding[r] = (sbyte)sign;
             sides[r] |= 1 << side;
         }
-        var fv = new List<Vector3>(); var fn = new List<Vector3>(); var fu = new List<Vector2>(); var fc = new List<Color>();
-        var ft = new List<int>(t.Length);
-        var map = new int[vc];
-        Array.Fill(map, -1);
+        var fv = s.V; var fn = s.N; var fu = s.U; var fc = s.C; var ft = s.T;
+        fv.Clear(); fn.Clear(); fu.Clear(); fc.Clear(); ft.Clear();
+        var map = Room(ref s.Map, vc);
+        Array.Fill(map, -1, 0, vc);
         bool changed = false;
-        var boxed = new bool[vc];
+        var boxed = Room(ref s.Boxed, vc);
+        Array.Clear(boxed, 0, vc);
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int r = Find(parent, t[i]);
@@ -350,9 +440,10 @@ internal static class StaticBatcher
         }
         if (!changed) return whole;
         if (ft.Count == 0) return null;
-        var far = new Mesh { name = "Static batch (far)" };
-        far.SetBuilt(fv.ToArray(), fn.ToArray(), fu.ToArray(), fc.ToArray(), ft.ToArray());
-        return far;
+        into ??= new Mesh { name = "Static batch (far)" };
+        Fill(into, CollectionsMarshal.AsSpan(fv), CollectionsMarshal.AsSpan(fn), CollectionsMarshal.AsSpan(fu), CollectionsMarshal.AsSpan(fc),
+            c.Length > 0, CollectionsMarshal.AsSpan(ft));
+        return into;
     }
 
     const float OnSideTolerance = 0.01f;
@@ -442,7 +533,12 @@ internal static class StaticBatcher
         var tris = mesh.triangles;
         bool hasN = norms.Length == verts.Length, hasUv = uvs.Length == verts.Length, hasCol = cols.Length == verts.Length;
         // Each batch maps the member's vertices to its own once they are copied.
-        var remap = new Dictionary<Batch, int[]>();
+        if (routeMaps.Length < batches.Count)
+        {
+            Array.Resize(ref routeMaps, batches.Count);
+            Array.Resize(ref routeMapReady, batches.Count);
+        }
+        Array.Clear(routeMapReady, 0, batches.Count);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             var (x, z) = CellOf(place.Point((verts[tris[i]] + verts[tris[i + 1]] + verts[tris[i + 2]]) * (1f / 3f)));
@@ -450,7 +546,13 @@ internal static class StaticBatcher
             {
                 var b = batches[k];
                 if (!b.Dirty || b.X != x || b.Z != z) continue;
-                if (!remap.TryGetValue(b, out var map)) { map = new int[verts.Length]; Array.Fill(map, -1); remap[b] = map; }
+                var map = routeMaps[k];
+                if (!routeMapReady[k])
+                {
+                    if (map == null || map.Length < verts.Length) routeMaps[k] = map = new int[Math.Max(verts.Length, map?.Length * 2 ?? 0)];
+                    Array.Fill(map, -1, 0, verts.Length);
+                    routeMapReady[k] = true;
+                }
                 if (hasCol && !b.anyColour)
                 {
                     // Vertices copied before the first coloured member are white.

@@ -38,12 +38,23 @@ public class StaticBatcherTests
             return alone;
         }
 
-        public void Gathers(int n) { for (int i = 0; i < n; i++) Gather(); }
+        /// <summary>Gather passes that allocate nothing of their own.</summary>
+        public void Gathers(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                StaticBatcher.BeginGather();
+                foreach (var r in Renderers)
+                    if (r.isActiveAndEnabled) StaticBatcher.Absorbs(r);
+                StaticBatcher.EndGather();
+            }
+        }
 
         public void Dispose() { StaticBatcher.Reset(); Engine.Dispose(); }
     }
 
-    static int Triangles() => StaticBatcher.Batches.Sum(b => b.Mesh.triangles.Length / 3);
+    // Triangles the batches draw (a batch that lost members keeps its arrays, the rest empty triangles).
+    static int Triangles() => StaticBatcher.Batches.Sum(b => b.Indices / 3);
 
     [Fact]
     public void Still_renderers_of_one_cell_and_material_merge_into_one_batch_once_they_have_stayed_put()
@@ -129,6 +140,95 @@ public class StaticBatcherTests
         Assert.Equal(new[] { lens }, rig.Gather());
         Assert.Equal(version, StaticBatcher.Batches.Single().Mesh.Version);
         Assert.Equal(12, Triangles());
+    }
+
+    [Fact]
+    public void One_made_switched_off_and_first_switched_on_later_joins_only_after_a_signal_cycle()
+    {
+        using var rig = new Rig();
+        rig.Add(new Vector3(1, 0, 1));
+        var lamp = rig.Add(new Vector3(5, 0, 1));
+        lamp.gameObject.SetActive(false);
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        var built = StaticBatcher.Batches.Single().Mesh;
+        int version = built.Version;
+
+        // A prop made while the scene is drawn, on from the start, joins as usual.
+        var late = rig.Add(new Vector3(9, 0, 1));
+        lamp.gameObject.SetActive(true);
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        Assert.Equal(new[] { lamp }, rig.Gather());
+        Assert.Contains(late, StaticBatcher.Batches.Single().Members);
+
+        // The lamp stays lit: it joins once a lens would have switched off again.
+        rig.Gathers(StaticBatcher.LateStableFrames - StaticBatcher.StableFrames - 3);
+        Assert.Equal(new[] { lamp }, rig.Gather());
+        rig.Gathers(2);
+        Assert.Empty(rig.Gather());
+        Assert.Equal(36, Triangles());
+        Assert.NotEqual(version, built.Version);
+    }
+
+    // A box and a thin pole in one cell, with another box (the lens) between them when asked.
+    static Rig BoxesAndPole(out MeshRenderer? lens, bool withLens)
+    {
+        var rig = new Rig();
+        rig.Add(new Vector3(2, 0, 2), scale: new Vector3(3, 3, 3));
+        lens = withLens ? rig.Add(new Vector3(10, 0, 2), scale: new Vector3(3, 3, 3)) : null;
+        rig.Add(new Vector3(20, 0, 2), scale: new Vector3(0.2f, 6f, 0.2f));
+        rig.Gathers(StaticBatcher.StableFrames + 1);
+        return rig;
+    }
+
+    [Fact]
+    public void A_rebuild_without_a_member_allocates_nothing_and_draws_what_a_fresh_build_draws()
+    {
+        // The first round brings every code path in; the second is counted.
+        for (int round = 0; round < 2; round++)
+        {
+            Mesh fresh, freshFar;
+            using (BoxesAndPole(out _, withLens: false))
+            {
+                fresh = StaticBatcher.Batches.Single().Mesh;
+                freshFar = StaticBatcher.Batches.Single().Far!;
+            }
+            using (var rig = BoxesAndPole(out var lens, withLens: true))
+            {
+                var batch = StaticBatcher.Batches.Single();
+                var arrays = batch.Mesh.vertices;
+                var far = batch.Far!;
+                Assert.NotSame(batch.Mesh, far);
+
+                lens!.gameObject.SetActive(false);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Gathers(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+                if (round == 1) Assert.Equal(0, bytes);
+                Assert.Same(batch, StaticBatcher.Batches.Single());
+                Assert.Same(arrays, batch.Mesh.vertices);
+                Assert.Same(far, batch.Far);
+                Assert.Equal(fresh.vertexCount, batch.Vertices);
+                Assert.Equal(fresh.triangles.Length, batch.Indices);
+                AssertDrawsAs(fresh, batch.Mesh);
+                AssertDrawsAs(freshFar, far);
+                Assert.Equal(fresh.bounds.min, batch.Bounds.min);
+                Assert.Equal(fresh.bounds.max, batch.Bounds.max);
+            }
+        }
+    }
+
+    // The same vertices and triangles first, then only empty triangles.
+    static void AssertDrawsAs(Mesh expected, Mesh actual)
+    {
+        int vc = expected.vertexCount, tc = expected.triangles.Length;
+        Assert.Equal(expected.vertices, actual.vertices.Take(vc));
+        Assert.Equal(expected.normals, actual.normals.Take(vc));
+        Assert.Equal(expected.uv, actual.uv.Take(vc));
+        Assert.Equal(expected.triangles, actual.triangles.Take(tc));
+        var rest = actual.triangles.Skip(tc).ToArray();
+        for (int i = 0; i + 2 < rest.Length; i += 3)
+            Assert.True(rest[i] == rest[i + 1] && rest[i] == rest[i + 2], $"triangle {(tc + i) / 3} is not empty");
     }
 
     [Fact]
