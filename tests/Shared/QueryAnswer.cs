@@ -17,6 +17,16 @@ public readonly record struct QueryAnswer(bool Hit, float Distance, Vector3 Poin
         return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
     }
 
+    /// <summary>A ray, or a sphere of <paramref name="radius"/>, cast with a mask, a trigger rule and bodies to skip.</summary>
+    public static QueryAnswer Cast(bool sphere, Vector3 at, Vector3 dir, float len, float radius, int mask, QueryTriggerInteraction q, ISet<Rigidbody>? ignore)
+    {
+        RaycastHit h;
+        bool hit = sphere
+            ? Engine.Physics.Physics.SphereCast(at, radius, dir, out h, len, mask, q, ignore)
+            : Engine.Physics.Physics.Raycast(at, dir, out h, len, mask, q, ignore);
+        return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
+    }
+
     /// <summary>The colliders found, by instance id in the order they came.</summary>
     public static QueryAnswer Of(Collider[] found) => new(found.Length > 0, 0f, default, default, null, string.Join(",", found.Select(c => c.GetInstanceID())));
 }

@@ -60,7 +60,17 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The layer, 0..31.</summary>
-    public int layer { get => objLayer; set => objLayer = Math.Clamp(value, 0, 31); }
+    public int layer
+    {
+        get => objLayer;
+        set
+        {
+            int l = Math.Clamp(value, 0, 31);
+            if (l == objLayer) return;
+            objLayer = l;
+            World.LayerChanged();
+        }
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool activeSelf => activeSelfFlag;

@@ -127,6 +127,7 @@ public sealed class Transform : Component
             localScl = new Vector3(Div(s.X, ps.X), Div(s.Y, ps.Y), Div(s.Z, ps.Z));
         }
         MarkDirty();
+        World.Reparented();
         World.RefreshActive(go);
     }
 

@@ -49,6 +49,17 @@ internal static class World
     /// <summary>An object's tag changed: searches by tag may find something else.</summary>
     internal static void TagChanged() => findVersion++;
 
+    /// <summary>An object moved to another parent: lookups through parents may find something else.</summary>
+    internal static void Reparented() => findVersion++;
+
+    static int layerVersion;
+
+    /// <summary>Changes whenever an object's layer changes (queries that file colliders by layer look again).</summary>
+    internal static int LayerVersion => layerVersion;
+
+    /// <summary>An object's layer changed.</summary>
+    internal static void LayerChanged() => layerVersion++;
+
     /// <summary>Defers Awake and OnEnable until the outermost batch ends, then runs them in execution order.</summary>
     internal static void BeginBatch() => batchDepth++;
 

@@ -86,8 +86,10 @@ internal sealed class BodyProxy
     {
         poseDirty = false;
         var rot = root.rotation;
+        // Each of the two setters moves the body's shapes in the broad phase, with every overlap looked up
+        // again: the orientation goes in first as data, and the one move takes both.
+        body.Data.Orientation = rot.ToJ();
         body.Position = (root.position + rot * comLocal).ToJ();
-        body.Orientation = rot.ToJ();
     }
 
     void FinishPose()

@@ -24,7 +24,9 @@ public sealed class PhysicsSystem : EngineSystem
     internal readonly HeldShapes held;
     /// <summary>True while pending bodies are brought up to date by a query or a step: large static meshes are held in chunks.</summary>
     internal bool holdFar;
-    readonly HashSet<BodyProxy> allProxies = new();
+    internal readonly HashSet<BodyProxy> allProxies = new();
+    /// <summary>Changes whenever a static shape goes into or out of the world.</summary>
+    internal int staticVersion;
     internal bool writingBack;
     readonly List<BodyProxy> dirty = new();
     readonly List<Collider> colliderChecks = new();
@@ -46,7 +48,7 @@ public sealed class PhysicsSystem : EngineSystem
         world.NarrowPhaseFilter = filters;
         world.BroadPhaseFilter = filters;
         held = new HeldShapes(this);
-        queries = new QueryRunner(world, wheelGround) { held = held };
+        queries = new QueryRunner(world, wheelGround) { held = held, moving = new MovingQuery(this) };
         // Two bodies that are not dynamic never touch, so their shape pairs are kept out of the broad
         // phase; otherwise the town's meshes give tens of thousands of pairs the narrow phase walks every
         // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
@@ -338,12 +340,13 @@ public sealed class PhysicsSystem : EngineSystem
         if (c == null) return;
         shapeOwners[s.ShapeId] = c;
         c.shapes.Add(s);
-        if (s.RigidBody is null or { MotionType: MotionType.Static }) wheelGround.StaticCameOrWent(s);
+        if (s.RigidBody is null or { MotionType: MotionType.Static }) { wheelGround.StaticCameOrWent(s); staticVersion++; }
         else wheelGround.MovingCame(s);
     }
 
     internal void ForgetShapes(Collider c)
     {
+        staticVersion++;
         for (int i = 0; i < c.shapes.Count; i++)
         {
             shapeOwners.Remove(c.shapes[i].ShapeId);

@@ -18,6 +18,10 @@ internal sealed class QueryRunner
     internal bool nearGround = true;
     /// <summary>Chunks of static meshes not yet in the world; each query first lets in those it can reach.</summary>
     internal HeldShapes? held;
+    /// <summary>Casts whose mask leaves out the town's layers test moving bodies and the statics on their layers.</summary>
+    internal MovingQuery? moving;
+    /// <summary>Casts take that short cut (off: they walk the tree, for comparison).</summary>
+    internal bool movingOnly = true;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.RayCastFilterPost rayPost;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
@@ -109,10 +113,15 @@ internal sealed class QueryRunner
         IDynamicTreeProxy? proxy = null;
         JVector normal = default;
         float lambda = 0f;
-        held?.NearRay(origin, dir, maxDistance);
-        // A wheel's ray tests what lies around its body, gathered once for a stretch of road.
-        if (wheelMode && ignoreOne != null && nearGround)
-            ok = ground.RayCast(world.DynamicTree, ignoreOne, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
+        // A cast whose layers hold only a few statics tests those and the moving bodies near it.
+        if (!wheelMode && movingOnly && moving != null)
+            ok = moving.RayCast(world.DynamicTree, ground, mask, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
+        if (!near) held?.NearRay(origin, dir, maxDistance);
+        // A wheel's ray, or a short ray that skips its own body, tests what lies around that body, gathered once
+        // for a stretch of road.
+        var around = wheelMode ? ignoreOne : near ? null : OnlyBody(ignoreSet);
+        if (around != null && nearGround)
+            ok = ground.RayCast(world.DynamicTree, around, origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out near, out proxy, out normal, out lambda);
         if (!near)
             ok = float.IsPositiveInfinity(maxDistance)
                 ? world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda)
@@ -126,6 +135,14 @@ internal sealed class QueryRunner
         var n = normal.ToV();
         hit.normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir;
         return true;
+    }
+
+    /// <summary>The one body a set of bodies to skip holds, or null.</summary>
+    static Rigidbody? OnlyBody(ISet<Rigidbody>? set)
+    {
+        if (set is not HashSet<Rigidbody> { Count: 1 } one) return null;
+        foreach (var rb in one) return rb.proxy != null ? rb : null;
+        return null;
     }
 
     /// <summary>Lattice of the grid-built meshes that rays can slip through: every quarter metre.</summary>
@@ -228,8 +245,18 @@ internal sealed class QueryRunner
         float dist = MathF.Min(maxDistance, SweepLimit);
         var pos = origin.ToJ();
         var sweep = (direction * dist).ToJ();
-        held?.NearRay(origin, direction, dist, radius);
-        if (!world.DynamicTree.SweepCastSphere(radius, pos, sweep, 1f, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)) return false;
+        bool ok = false, near = false;
+        IDynamicTreeProxy? proxy = null;
+        JVector pointB = default, normal = default;
+        float lambda = 0f;
+        if (movingOnly && moving != null)
+            ok = moving.SweepSphere(world.DynamicTree, ground, mask, radius, pos, sweep, sweepPre, sweepPost, out near, out proxy, out pointB, out normal, out lambda);
+        if (!near)
+        {
+            held?.NearRay(origin, direction, dist, radius);
+            ok = world.DynamicTree.SweepCastSphere(radius, pos, sweep, 1f, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+        }
+        if (!ok) return false;
         var c = ColliderTriangle.OwnerOf(proxy);
         if (c == null) return false;
         hit.collider = c;

@@ -65,6 +65,9 @@ internal sealed class WheelGround
     /// <summary>Times a body gathered its static shapes again, counted for tests and benchmarks.</summary>
     internal int Gathers { get; private set; }
 
+    /// <summary>Rays answered from the gathered shapes, counted for tests and benchmarks.</summary>
+    internal int Served { get; private set; }
+
     /// <summary>A static body moved: every gathered set is stale.</summary>
     public void StaticsMoved() => generation++;
 
@@ -191,9 +194,15 @@ internal sealed class WheelGround
         movingFiled = true;
     }
 
+    /// <summary>Shapes of moving bodies in the world; <see cref="Candidates"/> holds indices into it.</summary>
+    internal List<RigidBodyShape> MovingShapes => movingShapes;
+
+    /// <summary>What <see cref="MovingNear"/> found last.</summary>
+    internal List<int> Candidates => candidates;
+
     // The moving shapes whose boxes may meet the segment, in the order of movingShapes (so ties are settled
     // as the full list settles them), each once.
-    void MovingNear(DynamicTree tree, in JBoundingBox seg)
+    internal void MovingNear(DynamicTree tree, in JBoundingBox seg)
     {
         if (!movingFiled) { FileMoving(tree); candidatesKept = false; }
         int x0 = MovingCellOf(seg.Min.X), x1 = MovingCellOf(seg.Max.X), z0 = MovingCellOf(seg.Min.Z), z1 = MovingCellOf(seg.Max.Z);
@@ -242,6 +251,7 @@ internal sealed class WheelGround
         proxy = null; normal = default; lambda = 0f; used = false;
         if (!(maxLambda <= 2f * Margin) || movingShapes.Count > MaxMovingShapes) return false;
         used = true;
+        Served++;
         var end = origin + dir * maxLambda;
         var seg = new JBoundingBox(JVector.Min(origin, end), JVector.Max(origin, end));
         bool fresh = false;
@@ -277,10 +287,7 @@ internal sealed class WheelGround
         }
         n.used = ++clock;
 
-        this.tree = tree; this.origin = origin; this.dir = dir; this.pre = pre; this.post = post;
-        best = default;
-        best.Lambda = maxLambda;
-        hit = false;
+        BeginRay(tree, origin, dir, maxLambda, pre, post);
         MovingNear(tree, seg);
         for (int i = 0; i < candidates.Count; i++) Test(movingShapes[candidates[i]]);
         // A ray hits a shape only inside the shape's own box, so a static whose box misses the box around
@@ -303,6 +310,25 @@ internal sealed class WheelGround
             if (b.Min.X > x1 || b.Max.X < x0 || b.Min.Z > z1 || b.Max.Z < z0 || b.Min.Y > y1 || b.Max.Y < y0) continue;
             TestStatic(statics[i], b);
         }
+        return EndRay(out proxy, out normal, out lambda);
+    }
+
+    /// <summary>Starts a ray whose candidates are then given to <see cref="TestShape"/>.</summary>
+    internal void BeginRay(DynamicTree tree, in JVector origin, in JVector dir, float maxLambda,
+        DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post)
+    {
+        this.tree = tree; this.origin = origin; this.dir = dir; this.pre = pre; this.post = post;
+        best = default;
+        best.Lambda = maxLambda;
+        hit = false;
+    }
+
+    /// <summary>The current ray's nearest accepted hit so far (its length while there is none).</summary>
+    internal float BestLambda => best.Lambda;
+
+    /// <summary>Ends the current ray with its nearest accepted hit.</summary>
+    internal bool EndRay(out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
         bool any = hit;
         proxy = best.Entity; normal = best.Normal; lambda = best.Lambda;
         this.tree = null; this.pre = null; this.post = null; best = default;
@@ -381,7 +407,7 @@ internal sealed class WheelGround
     }
 
     /// <summary>The filters and the shape itself, for a candidate whose box the ray enters before the best hit.</summary>
-    void TestShape(RigidBodyShape s)
+    internal void TestShape(RigidBodyShape s)
     {
         if (pre != null && !pre(s)) return;
         if (!s.RayCast(origin, dir, out var nrm, out float l) || !(l < best.Lambda)) return;

@@ -24,6 +24,32 @@ public sealed class RectTransform : Component
     [NonSerialized] internal bool laidOut;
     [NonSerialized] internal Vector2 parentSize = new(100f, 100f);
 
+    // What the layout looks up on this object and around it each pass, found again whenever the world's
+    // objects, components, activity or parents change.
+    [NonSerialized] int partsFoundAt = -1;
+    [NonSerialized] internal RectTransform? parentRect;
+    [NonSerialized] internal ScrollRect? parentScroll;
+    [NonSerialized] internal VerticalLayoutGroup? layoutGroup;
+    [NonSerialized] internal CanvasGroup? canvasGroup;
+    [NonSerialized] internal RectMask2D? rectMask;
+    [NonSerialized] internal Canvas? canvas;
+
+    /// <summary>Finds the parts the layout uses again if anything in the world changed since they were found.</summary>
+    internal void FindParts()
+    {
+        int v = World.FindVersion;
+        if (v == partsFoundAt) return;
+        partsFoundAt = v;
+        var go = gameObject;
+        var p = go.transform.parent;
+        parentRect = p?.gameObject.GetComponent<RectTransform>();
+        parentScroll = p == null ? null : p.parent?.gameObject.GetComponent<ScrollRect>() ?? p.gameObject.GetComponent<ScrollRect>();
+        layoutGroup = go.GetComponent<VerticalLayoutGroup>();
+        canvasGroup = go.GetComponent<CanvasGroup>();
+        rectMask = go.GetComponent<RectMask2D>();
+        canvas = go.GetComponent<Canvas>();
+    }
+
     /// <summary>The rectangle in its own space, relative to the pivot, from the last layout.</summary>
     public Rect rect
     {

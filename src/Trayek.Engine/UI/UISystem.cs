@@ -112,19 +112,20 @@ public sealed class UISystem : EngineSystem
     void Node(GameObject go, RectTransform rt, bool world, float alpha, bool blocks, bool hasClip, Rect clip, Canvas canvas, bool isRoot)
     {
         var t = go.transform;
+        rt.FindParts();
         if (!isRoot)
         {
-            var parentRt = t.parent!.gameObject.GetComponent<RectTransform>()!;
+            var parentRt = rt.parentRect!;
             var pr = parentRt.rect;
             rt.parentSize = new Vector2(pr.width, pr.height);
             var anchorRef = new Vector2(pr.xMin, pr.yMin) + rt.parentSize * Vector2.Lerp(rt.anchorMin, rt.anchorMax, rt.pivot);
             var local = anchorRef + rt.anchoredPosition;
             var lp = t.localPosition;
             if (lp.X != local.X || lp.Y != local.Y) t.localPosition = new Vector3(local.X, local.Y, lp.Z);
-            var scroll = t.parent.parent?.gameObject.GetComponent<ScrollRect>() ?? t.parent.gameObject.GetComponent<ScrollRect>();
+            var scroll = rt.parentScroll;
             if (scroll != null && scroll.content == rt && scroll.isActiveAndEnabled) scroll.Clamp();
         }
-        var layout = go.GetComponent<VerticalLayoutGroup>();
+        var layout = rt.layoutGroup;
         if (layout != null && layout.isActiveAndEnabled)
         {
             float height = layout.Arrange();
@@ -132,13 +133,13 @@ public sealed class UISystem : EngineSystem
         }
         Corners(rt, world);
 
-        var group = go.GetComponent<CanvasGroup>();
+        var group = rt.canvasGroup;
         if (group != null && group.enabled && !isRoot)
         {
             if (group.ignoreParentGroups) { alpha = group.alpha; blocks = group.blocksRaycasts; }
             else { alpha *= group.alpha; blocks &= group.blocksRaycasts; }
         }
-        var mask = go.GetComponent<RectMask2D>();
+        var mask = rt.rectMask;
         if (mask != null && mask.enabled)
         {
             var r = rt.screenRect;
@@ -162,7 +163,8 @@ public sealed class UISystem : EngineSystem
             if (!child.activeSelf || child.destroyed) continue;
             var crt = child.GetComponent<RectTransform>();
             if (crt == null) continue;
-            if (child.GetComponent<Canvas>() is { } nested && !nested.enabled) continue;
+            crt.FindParts();
+            if (crt.canvas is { } nested && !nested.enabled) continue;
             Node(child, crt, world, alpha, blocks, hasClip, clip, canvas, false);
         }
     }

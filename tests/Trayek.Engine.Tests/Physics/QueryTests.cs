@@ -125,6 +125,26 @@ public class QueryTests
         Assert.False(P.Raycast(new Vector3(0.3f, -5f, 0.3f), Vector3.UnitY, 10f));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACollidersTurnInPlaceIsSeenByTheNextQuery(bool kinematic)
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        var go = new GameObject("Beam");
+        go.transform.rotation = Quaternion.Euler(0, 90, 0);
+        go.AddComponent<BoxCollider>().size = new Vector3(8, 1, 1);
+        if (kinematic) go.AddComponent<Rigidbody>().isKinematic = true;
+        e.Frames(1, 0.02f);
+        Assert.True(P.Raycast(new Vector3(0, 0, -10), Vector3.UnitZ, 20f));
+        Assert.False(P.Raycast(new Vector3(3, 0, -10), Vector3.UnitZ, 20f));
+        // Turned back along x where it stands, and nothing else about it changed.
+        go.transform.rotation = Quaternion.identity;
+        Assert.True(P.Raycast(new Vector3(3, 0, -10), Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(9.5f, hit.distance, 3);
+        Assert.False(P.Raycast(new Vector3(0.8f, 0, 10), -Vector3.UnitZ, 5f));
+    }
+
     [Fact]
     public void RotatedAndScaledCollidersAreWhereTheTransformSaysTheyAre()
     {

@@ -96,4 +96,38 @@ public class LayoutTests
         e.Frames(1);
         Assert.Equal(0.5f, img!.groupAlpha, 4);
     }
+
+    [Fact]
+    public void Layout_follows_parents_groups_masks_and_nested_canvases_that_change_after_it_first_ran()
+    {
+        using var e = new TestEngine(new UISystem());
+        Image? a = null, b = null, item = null;
+        UIScene.Load(c =>
+        {
+            a = UIScene.Add<Image>("A", c.transform, new Vector2(-300f, 0f), new Vector2(200f, 200f));
+            b = UIScene.Add<Image>("B", c.transform, new Vector2(300f, 0f), new Vector2(400f, 400f));
+            // In the lower-left corner of its parent.
+            item = UIScene.Add<Image>("Item", a.transform, new Vector2(25f, 25f), new Vector2(50f, 50f));
+            item.rectTransform.anchorMin = item.rectTransform.anchorMax = Vector2.Zero;
+        });
+        e.Frames(1);
+        Assert.Equal(new Vector2(265f, 285f), item!.rectTransform.screenCenter);
+        var centreB = new Vector2(940f, 360f);
+        var steps = new (string what, Action change, Action check)[]
+        {
+            ("moved under B", () => item.transform.SetParent(b!.transform, false), () => Assert.Equal(new Vector2(765f, 185f), item.rectTransform.screenCenter)),
+            ("B given a group", () => b!.gameObject.AddComponent<CanvasGroup>().alpha = 0.25f, () => Assert.Equal(0.25f, item.groupAlpha, 4)),
+            ("B's group gone", () => EngineObject.Destroy(b!.GetComponent<CanvasGroup>()), () => Assert.Equal(1f, item.groupAlpha, 4)),
+            ("B given a mask", () => b!.gameObject.AddComponent<RectMask2D>(), () => Assert.True(item.hasClip)),
+            ("the item made a canvas of its own, off", () => item.gameObject.AddComponent<Canvas>().enabled = false,
+                () => Assert.Same(b!.gameObject, EventSystem.current!.Raycast(centreB))),
+        };
+        foreach (var (what, change, check) in steps)
+        {
+            change();
+            e.Frames(1);
+            try { check(); }
+            catch (Exception x) { throw new InvalidOperationException("after the item was " + what, x); }
+        }
+    }
 }
