@@ -1,3 +1,4 @@
+using Trayek.Engine.Physics;
 using Trayek.Game.Common;
 using Xunit;
 
@@ -30,6 +31,32 @@ public class MenuGarageTests
         finally { SceneManager.sceneLoaded -= Count; }
         Assert.True(sceneShown);
         Assert.Equal(new[] { SceneNames.Play }, loads);
+    }
+
+    [Fact]
+    public void Driving_off_from_the_garage_leaves_the_menu_without_a_warning_and_the_bus_stands_on_its_wheels()
+    {
+        using var s = new MenuSession();
+        string? scene = null;
+        int wheels = 0, grounded = 0;
+        s.At(R, () => MenuSession.Press("Play Button"));
+        s.At(R + 20, () => MenuSession.Press("Drive Button"));
+        s.At(R + 60, () => MenuSession.Press("Play", "Normal Mode"));
+        s.At(R + 260, () =>
+        {
+            scene = SceneManager.GetActiveScene()?.name;
+            foreach (var w in EngineObject.FindObjectsOfType<WheelCollider>())
+            {
+                if (!w.isActiveAndEnabled) continue;
+                wheels++;
+                if (w.isGrounded) grounded++;
+            }
+        });
+        Assert.Equal(0, s.Run(R + 261));
+        Assert.Equal(SceneNames.Play, scene);
+        // The garage's show bus goes with the menu: its wheels are not left behind, idle, without a body.
+        Assert.Empty(s.Problems());
+        Assert.True(wheels >= 4 && grounded == wheels, $"{grounded} of {wheels} wheels on the ground");
     }
 
     [Fact]

@@ -328,13 +328,12 @@ internal static class World
 
     static void TearDown(GameObject go)
     {
-        if (go.activeInHierarchyFlag)
-        {
-            go.activeInHierarchyFlag = false;
-            findVersion++;
-            using var live = new Snapshot<Component>(go.components);
+        // The whole subtree leaves the hierarchy before any of its components is switched off, as a
+        // deactivation does: a body switched off here must not hand the wheels and colliders below it to
+        // another body, or make them static, in the moment before they go too.
+        if (go.activeInHierarchyFlag) LeaveHierarchy(go);
+        using (var live = new Snapshot<Component>(go.components))
             for (int i = 0; i < live.Count; i++) Disable(live[i], true);
-        }
         using (var children = new Snapshot<Transform>(go.transform.children))
             for (int i = 0; i < children.Count; i++) TearDown(children[i].gameObject);
         using var comps = new Snapshot<Component>(go.components);
@@ -342,6 +341,14 @@ internal static class World
         go.destroyed = true;
         findVersion++;
         if (go.scene != null) objectsDirty = true;
+    }
+
+    static void LeaveHierarchy(GameObject go)
+    {
+        if (!go.activeInHierarchyFlag) return;
+        go.activeInHierarchyFlag = false;
+        findVersion++;
+        for (int i = 0; i < go.transform.children.Count; i++) LeaveHierarchy(go.transform.children[i].gameObject);
     }
 
     static void DestroyComponent(Component c)

@@ -161,4 +161,28 @@ public class WheelColliderTests
         Assert.Equal(0f, w.sprungMass);
         Assert.True(cap.Contains(LogLevel.Warning, "no Rigidbody"));
     }
+
+    /// <summary>
+    /// A car that goes as a whole (itself or the stand it sits on) takes its wheels with it quietly; a car that
+    /// only loses its body leaves its wheels without one, and says so.
+    /// </summary>
+    [Theory]
+    [InlineData("car", false)]
+    [InlineData("stand", false)]
+    [InlineData("body only", true)]
+    public void Destroying_a_car_warns_only_when_its_wheels_stay_without_a_body(string destroyed, bool warns)
+    {
+        using var e = new TestEngine(new PhysicsSystem());
+        PhysicsFixture.Ground();
+        var stand = new GameObject("Stand");
+        var (body, wheels) = PhysicsFixture.Car(new Vector3(0f, 0.6f, 0f));
+        body.transform.SetParent(stand.transform, true);
+        e.Frames(5, 0.02f);
+        Assert.All(wheels, w => Assert.True(w.isGrounded));
+        using var cap = Debug.Capture();
+        EngineObject target = destroyed switch { "car" => body.gameObject, "stand" => stand, _ => body };
+        EngineObject.Destroy(target);
+        e.Frames(3, 0.02f);
+        Assert.Equal(warns, cap.Contains(LogLevel.Warning, "no Rigidbody"));
+    }
 }
