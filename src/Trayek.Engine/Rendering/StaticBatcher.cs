@@ -12,8 +12,9 @@ namespace Trayek.Engine.Rendering;
 /// drawn on its own from then on; when it is switched off or destroyed it leaves. One that is switched on
 /// again after having been seen (a signal lens, a blinking lamp) is drawn on its own for good: it is likely to
 /// switch again, and every join or leave rebuilds whole cells. One made switched off and switched on later
-/// joins only after <see cref="LateStableFrames"/>, longer than a signal cycle: a lens has switched off again
-/// by then, a street lamp lit for the night has not.
+/// joins only after <see cref="LateStableFrames"/>, longer than a signal cycle at up to 40 frames a
+/// second: a lens has switched off again by then, a street lamp lit for the night has not. The wait is kept
+/// that short because until then each lamp lit at nightfall is a draw of its own.
 /// The cells it touched are rebuilt without it. A rebuild reuses the batch's arrays when the new geometry
 /// fits in them: the rest is filled with empty triangles, so a batch that loses a member allocates nothing.
 /// Batches are drawn with the material itself, so edits of a shared material still show.
@@ -25,7 +26,7 @@ internal static class StaticBatcher
     /// <summary>Drawn frames a renderer must stay the same before it joins.</summary>
     internal const int StableFrames = 30;
     /// <summary>Drawn frames a renderer first switched on after it was made must stay the same before it joins.</summary>
-    internal const int LateStableFrames = 3600;
+    internal const int LateStableFrames = 2400;
 
     /// <summary>One merged mesh: the triangles of its members whose centres lie in one cell, for one material and layer.</summary>
     internal sealed class Batch
