@@ -27,6 +27,21 @@ public readonly record struct QueryAnswer(bool Hit, float Distance, Vector3 Poin
         return new QueryAnswer(hit, h.distance, h.point, h.normal, h.collider, "");
     }
 
+    /// <summary>
+    /// The cast through the short cut for casts off the town's layers and again through the tree walk; asserts that
+    /// both answer the same and returns the tree's answer. Leaves the short cut on.
+    /// </summary>
+    internal static QueryAnswer CastBothWays(QueryRunner runner, bool sphere, Vector3 at, Vector3 dir, float len, float radius, int mask, QueryTriggerInteraction q, ISet<Rigidbody>? ignore)
+    {
+        runner.movingOnly = true;
+        var shortCut = Cast(sphere, at, dir, len, radius, mask, q, ignore);
+        runner.movingOnly = false;
+        var walked = Cast(sphere, at, dir, len, radius, mask, q, ignore);
+        runner.movingOnly = true;
+        Xunit.Assert.True(shortCut == walked, $"{(sphere ? "sphere" : "ray")} from {at} along {dir}, mask {mask}: short cut {shortCut}, tree {walked}");
+        return walked;
+    }
+
     /// <summary>The colliders found, by instance id in the order they came.</summary>
     public static QueryAnswer Of(Collider[] found) => new(found.Length > 0, 0f, default, default, null, string.Join(",", found.Select(c => c.GetInstanceID())));
 }

@@ -113,12 +113,7 @@ public class TownQueryTests
                         float radius = 0.3f + 1.2f * (float)rng.NextDouble();
                         int mask = masks[(i + casts) % masks.Length];
                         var trig = i % 3 == 0 ? QueryTriggerInteraction.Ignore : QueryTriggerInteraction.UseGlobal;
-                        q.movingOnly = true;
-                        var shortCut = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
-                        q.movingOnly = false;
-                        var walked = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
-                        q.movingOnly = true;
-                        Assert.True(shortCut == walked, $"{(sphere ? "sphere" : "ray")} from {from} along {dir}, mask {mask}: short cut {shortCut}, tree {walked}");
+                        var walked = QueryAnswer.CastBothWays(q, sphere, from, dir, len, radius, mask, trig, ignore);
                         casts++;
                         if (walked.Collider != null)
                         {

@@ -55,13 +55,7 @@ public class MovingQueryTests
     static int Compare(PhysicsSystem sys, bool sphere, Vector3 from, Vector3 dir, float len, float radius, int mask, QueryTriggerInteraction trig,
         ISet<Rigidbody>? ignore, HashSet<string> hitNames)
     {
-        var q = sys.queries;
-        q.movingOnly = true;
-        var shortCut = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
-        q.movingOnly = false;
-        var walked = QueryAnswer.Cast(sphere, from, dir, len, radius, mask, trig, ignore);
-        q.movingOnly = true;
-        Assert.True(shortCut == walked, $"{(sphere ? "sphere" : "ray")} from {from} along {dir}, mask {mask}: short cut {shortCut}, tree {walked}");
+        var walked = QueryAnswer.CastBothWays(sys.queries, sphere, from, dir, len, radius, mask, trig, ignore);
         if (walked.Collider == null) return 0;
         hitNames.Add(walked.Collider.name);
         return 1;
