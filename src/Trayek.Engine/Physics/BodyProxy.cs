@@ -86,10 +86,16 @@ internal sealed class BodyProxy
     {
         poseDirty = false;
         var rot = root.rotation;
+        Place(body, rot, root.position + rot * comLocal);
+    }
+
+    /// <summary>Sets a body's orientation and centre in one broad-phase move.</summary>
+    internal static void Place(RigidBody body, Quaternion rot, Vector3 centre)
+    {
         // Each of the two setters moves the body's shapes in the broad phase, with every overlap looked up
         // again: the orientation goes in first as data, and the one move takes both.
         body.Data.Orientation = rot.ToJ();
-        body.Position = (root.position + rot * comLocal).ToJ();
+        body.Position = centre.ToJ();
     }
 
     void FinishPose()

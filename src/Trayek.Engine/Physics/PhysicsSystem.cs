@@ -251,14 +251,7 @@ public sealed class PhysicsSystem : EngineSystem
             return;
         }
 
-        if (rb.hasMovePos || rb.hasMoveRot)
-        {
-            var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
-            var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - rot * p.comLocal;
-            b.Orientation = rot.ToJ();
-            b.Position = (pos + rot * p.comLocal).ToJ();
-            rb.hasMovePos = rb.hasMoveRot = false;
-        }
+        if (rb.hasMovePos || rb.hasMoveRot) LandOnMoveTarget(rb, b, p);
 
         bool falls = rb.useGravity && b.IsActive && gravity != Vector3.Zero;
         if (rb.accAny || falls)
@@ -298,15 +291,8 @@ public sealed class PhysicsSystem : EngineSystem
         if (rb.isKinematic)
         {
             if (!p.kinematicMoved) return;
-            if (rb.hasMovePos || rb.hasMoveRot)
-            {
-                // Land exactly on the target, free of integration error.
-                var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
-                var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - rot * p.comLocal;
-                b.Orientation = rot.ToJ();
-                b.Position = (pos + rot * p.comLocal).ToJ();
-                rb.hasMovePos = rb.hasMoveRot = false;
-            }
+            // Land exactly on the target, free of integration error.
+            if (rb.hasMovePos || rb.hasMoveRot) LandOnMoveTarget(rb, b, p);
         }
         else
         {
@@ -334,6 +320,15 @@ public sealed class PhysicsSystem : EngineSystem
         colliderChecks.Add(c);
     }
 
+    // Puts a body on its MovePosition/MoveRotation target, taking what was not asked from where it is.
+    static void LandOnMoveTarget(Rigidbody rb, RigidBody b, BodyProxy p)
+    {
+        var rot = rb.hasMoveRot ? rb.moveRot : b.Orientation.ToQ();
+        var pos = rb.hasMovePos ? rb.movePos : b.Position.ToV() - rot * p.comLocal;
+        BodyProxy.Place(b, rot, pos + rot * p.comLocal);
+        rb.hasMovePos = rb.hasMoveRot = false;
+    }
+
     internal void RememberShape(RigidBodyShape s)
     {
         var c = ColliderTriangle.OwnerOf(s);
@@ -346,11 +341,10 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void ForgetShapes(Collider c)
     {
-        staticVersion++;
         for (int i = 0; i < c.shapes.Count; i++)
         {
             shapeOwners.Remove(c.shapes[i].ShapeId);
-            if (c.shapes[i].RigidBody is null or { MotionType: MotionType.Static }) wheelGround.StaticCameOrWent(c.shapes[i]);
+            if (c.shapes[i].RigidBody is null or { MotionType: MotionType.Static }) { wheelGround.StaticCameOrWent(c.shapes[i]); staticVersion++; }
             else wheelGround.MovingWent(c.shapes[i]);
         }
         c.shapes.Clear();
