@@ -43,7 +43,6 @@ public sealed class UdpServerTransport : IServerTransport
     private IServerTransportEvents? _events;
     private int _nextConnection = 1;
     private long _lastUpdate;
-    private bool _queued;
     private bool _sendPending;
 
     private enum IncomingKind : byte
@@ -198,7 +197,6 @@ public sealed class UdpServerTransport : IServerTransport
         {
             peer.Send(record, 0, DeliveryMethod.ReliableOrdered);
         }
-        _queued = true;
     }
 
     /// <inheritdoc />
@@ -230,7 +228,8 @@ public sealed class UdpServerTransport : IServerTransport
         double elapsed = ElapsedMs(_lastUpdate);
         if (elapsed < SendPassSpacingMs)
         {
-            _sendPending = _queued;
+            // What came in needs its acknowledgements sent too, not only what was queued.
+            _sendPending = true;
             return;
         }
         Update(manager, elapsed);
@@ -239,7 +238,6 @@ public sealed class UdpServerTransport : IServerTransport
     private void Update(NetLibraryManager manager, double elapsedMs)
     {
         _lastUpdate = Stopwatch.GetTimestamp();
-        _queued = false;
         _sendPending = false;
         manager.ManualUpdate((float)elapsedMs);
     }
