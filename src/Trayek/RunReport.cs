@@ -70,6 +70,15 @@ public sealed class RunReport
         return sorted[Math.Clamp(idx, 0, sorted.Count - 1)];
     }
 
+    // Adds the median, 99th percentile and largest of frame times sorted ascending, in ms.
+    static JsonObject Spread(JsonObject into, List<double> sorted)
+    {
+        into["p50"] = Math.Round(Percentile(sorted, 0.5), 4);
+        into["p99"] = Math.Round(Percentile(sorted, 0.99), 4);
+        into["max"] = Math.Round(sorted.Count > 0 ? sorted[^1] : 0, 4);
+        return into;
+    }
+
     /// <summary>Builds the report object.</summary>
     public JsonObject Build(float dt)
     {
@@ -79,27 +88,16 @@ public sealed class RunReport
             ["scene"] = SceneManager.GetActiveScene().name,
             ["frames"] = frameMs.Count,
             ["dt"] = Math.Round(dt, 6),
-            ["frameMs"] = new JsonObject
-            {
-                ["p50"] = Math.Round(Percentile(sorted, 0.5), 4),
-                ["p99"] = Math.Round(Percentile(sorted, 0.99), 4),
-                ["max"] = Math.Round(sorted.Count > 0 ? sorted[^1] : 0, 4),
-                ["mean"] = Math.Round(sorted.Count > 0 ? sorted.Average() : 0, 4),
-            },
         };
+        root["frameMs"] = Spread(new JsonObject(), sorted);
+        root["frameMs"]!["mean"] = Math.Round(sorted.Count > 0 ? sorted.Average() : 0, 4);
         // The same figures over every frame after the warm-up (2 s of game time at the headless rate): what a
         // player meets once the scene has loaded, without the loading frames themselves.
         if (frameMs.Count > WarmUpFrames)
         {
             var warm = frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames);
             warm.Sort();
-            root["frameMsAfterWarmUp"] = new JsonObject
-            {
-                ["frames"] = warm.Count,
-                ["p50"] = Math.Round(Percentile(warm, 0.5), 4),
-                ["p99"] = Math.Round(Percentile(warm, 0.99), 4),
-                ["max"] = Math.Round(warm[^1], 4),
-            };
+            root["frameMsAfterWarmUp"] = Spread(new JsonObject { ["frames"] = warm.Count }, warm);
         }
         // The first frame's allocation is not in frameBytes (it has no start mark); frame i+1 is frameBytes[i].
         long warmBytes = 0, warmMax = 0;
