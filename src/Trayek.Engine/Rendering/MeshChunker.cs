@@ -29,8 +29,8 @@ internal static class MeshChunker
         void Vertex(int source);
         /// <summary>The current chunk's next triangle index (into its own vertices).</summary>
         void Index(int local);
-        /// <summary>The current chunk ends with this many vertices and indices; false stops the walk.</summary>
-        bool End(int vertexCount, int indexCount);
+        /// <summary>The current chunk ends with this many vertices and indices.</summary>
+        void End(int vertexCount, int indexCount);
     }
 
     // Which chunk last took each source vertex, and its place there (one set per thread).
@@ -69,7 +69,7 @@ internal static class MeshChunker
             if (fresh == 3 && (triangles[t] == triangles[t + 1] || triangles[t] == triangles[t + 2] || triangles[t + 1] == triangles[t + 2])) fresh = 2;
             if (verts + fresh > maxVertices)
             {
-                if (!sink.End(verts, indices)) return;
+                sink.End(verts, indices);
                 verts = 0; indices = 0;
                 gen = ++generation;
             }
@@ -102,11 +102,10 @@ internal static class MeshChunker
         public void Vertex(int source) => Verts.Add(source);
         public void Index(int local) => Ind.Add((ushort)local);
 
-        public bool End(int vertexCount, int indexCount)
+        public void End(int vertexCount, int indexCount)
         {
             Chunks.Add(new Chunk { SourceVertex = InOrder ? null : Verts.ToArray(), VertexCount = vertexCount, Indices = Ind.ToArray() });
             Verts.Clear(); Ind.Clear();
-            return true;
         }
     }
 }

@@ -88,7 +88,7 @@ internal sealed class GpuMesh
         public List<(int, int)> Sizes;
         public readonly void Vertex(int source) { }
         public readonly void Index(int local) { }
-        public readonly bool End(int vertexCount, int indexCount) { Sizes.Add((vertexCount, indexCount)); return true; }
+        public readonly void End(int vertexCount, int indexCount) => Sizes.Add((vertexCount, indexCount));
     }
 
     // Writes each chunk's vertices and indices into its raylib mesh's own arrays.
@@ -139,11 +139,10 @@ internal sealed class GpuMesh
 
         public void Index(int local) => idx[i++] = (ushort)local;
 
-        public bool End(int vertexCount, int indexCount)
+        public void End(int vertexCount, int indexCount)
         {
             chunk++; v = i = 0;
             Open();
-            return true;
         }
     }
 

@@ -24,9 +24,6 @@ public static class MultisampleTarget
     /// <summary>True when the frame can be smoothed this way on this platform.</summary>
     public static bool Available => OperatingSystem.IsLinux() && !broken;
 
-    /// <summary>True while the current frame is being drawn into the multisampled framebuffer.</summary>
-    public static bool Active => active;
-
     /// <summary>
     /// At the start of a window frame: makes the multisampled framebuffer the target when the tier asks for
     /// smoothing. False when the frame draws straight into the window.
