@@ -11,8 +11,9 @@ public struct SensorCadence
 
     /// <summary>
     /// Advances by <paramref name="dt"/>; true when a look is due, with the seconds since the last look in
-    /// <paramref name="sinceLast"/>. Looks of other kinds on the same car (<paramref name="kind"/> 1 and 2) come a third
-    /// and two thirds of an interval after its looks of kind 0, so that one car's looks do not all land on one frame.
+    /// <paramref name="sinceLast"/>. Looks of other kinds on the same car (<paramref name="kind"/> 1 and 2) take a phase a
+    /// third and two thirds of an interval on from kind 0's. The phase counts from each kind's own first look, so
+    /// the kinds fall on different frames only when they start together.
     /// </summary>
     public bool Due(float dt, float interval, string name, out float sinceLast, int kind = 0)
     {
