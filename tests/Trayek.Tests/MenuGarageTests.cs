@@ -45,7 +45,9 @@ public class MenuGarageTests
         s.At(R + 260, () =>
         {
             scene = SceneManager.GetActiveScene()?.name;
-            foreach (var w in EngineObject.FindObjectsOfType<WheelCollider>())
+            // The player's bus only: a traffic car may be dropping onto its lane or riding a kerb at any frame.
+            var bus = GameObject.FindWithTag("Player");
+            foreach (var w in bus?.GetComponentsInChildren<WheelCollider>() ?? Array.Empty<WheelCollider>())
             {
                 if (!w.isActiveAndEnabled) continue;
                 wheels++;

@@ -102,11 +102,15 @@ public class TrafficSceneTests
     }
 
     [Fact]
-    public void A_minute_of_town_traffic_has_no_rear_end_contacts_and_no_car_rides_up()
+    public void A_minute_of_town_traffic_has_no_rear_end_contacts_and_no_car_rides_up_or_stands_crooked()
     {
         var recorders = new List<ContactRecorder>();
         int driving = 0;
         float maxTilt = 0f;
+        var airborne = new Dictionary<WheelCollider, int>();
+        var crooked = new SortedSet<string>();
+        var kinds = new HashSet<CarType>();
+        static float Tilt(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(t.up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
         RunPlay(3600, f =>
         {
             var manager = TrafficManager.Instance;
@@ -116,14 +120,31 @@ public class TrafficSceneTests
                 foreach (var ai in EngineObject.FindObjectsOfType<CarAIController>()) driving++;
             if (f > 120 && f % 10 == 0)
                 foreach (var ai in EngineObject.FindObjectsOfType<CarAIController>())
-                    maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(Vector3.Dot(ai.transform.up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI);
+                    maxTilt = MathF.Max(maxTilt, Tilt(ai.transform));
+            if (f <= 120) return;
+            // A car on the flat town roads stands level on all four wheels: none hangs in the air for a second.
+            foreach (var ai in EngineObject.FindObjectsOfType<CarAIController>())
+            {
+                var body = ai.GetComponent<CarController>();
+                if (body != null) kinds.Add(body.m_CarType);
+                foreach (var w in ai.GetComponentsInChildren<WheelCollider>())
+                {
+                    int n = w.isGrounded ? 0 : airborne.GetValueOrDefault(w) + 1;
+                    airborne[w] = n;
+                    if (n > 60) crooked.Add($"{ai.gameObject.name}: {w.gameObject.name} off the ground at {w.transform.position}");
+                }
+                if (ai.GetComponent<Rigidbody>()!.velocity.Length() < 0.1f && Tilt(ai.transform) > 2f)
+                    crooked.Add($"{ai.gameObject.name} stands tilted {Tilt(ai.transform):0.0} degrees");
+            }
         });
         Assert.True(recorders.Count >= 10);
         Assert.True(driving >= 5, driving + " cars driving");
+        Assert.Contains(CarType.Trailer, kinds);
         var hits = recorders.Where(r => r.RearEnd > 0).Select(r => r.Last).ToList();
         Assert.Empty(hits);
         // Nobody rides up on another car's back.
         Assert.True(maxTilt < 20f, "a traffic car tilted " + maxTilt + " degrees");
+        Assert.Empty(crooked.Take(5));
     }
 
     [Theory]

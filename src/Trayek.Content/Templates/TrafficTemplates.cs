@@ -38,7 +38,7 @@ public static class TrafficTemplates
         new() { Folder = "Traffic/Pickup", Name = "Pickup00", Length = 5.1f, Width = 1.85f, Belt = 1.1f, Roof = 1.82f, Bottom = 0.4f, CabinRear = 0.4f, CabinFront = 0.68f, WheelRadius = 0.38f, AxleFront = 1.7f, AxleRear = -1.5f, Paint = "Paint_White", Kind = "pickup", Mass = 1900f },
         new() { Folder = "Traffic/Sedan", Name = "Sedan00", Length = 4.6f, Width = 1.8f, Belt = 0.92f, Roof = 1.42f, CabinRear = 0.22f, CabinFront = 0.66f, AxleFront = 1.45f, AxleRear = -1.35f, Paint = "Paint_Silver" },
         new() { Folder = "Traffic/Sedan", Name = "Sedan01", Length = 4.6f, Width = 1.8f, Belt = 0.92f, Roof = 1.42f, CabinRear = 0.22f, CabinFront = 0.66f, AxleFront = 1.45f, AxleRear = -1.35f, Paint = "Paint_Blue" },
-        new() { Folder = "Traffic/Trailer", Name = "Trailer00", Length = 8f, Width = 2.4f, Belt = 3.3f, Roof = 3.3f, Bottom = 1.0f, CabinRear = 0f, CabinFront = 0f, WheelRadius = 0.48f, AxleFront = -1.6f, AxleRear = -2.9f, Paint = "Paint_White", Kind = "trailer", Mass = 4000f },
+        new() { Folder = "Traffic/Trailer", Name = "Trailer00", Length = 8f, Width = 2.4f, Belt = 3.3f, Roof = 3.3f, Bottom = 1.0f, CabinRear = 0f, CabinFront = 0f, WheelRadius = 0.48f, AxleFront = 2.7f, AxleRear = -2.7f, Paint = "Paint_White", Kind = "trailer", Mass = 4000f },
         new() { Folder = "Traffic/Truck", Name = "Truck00", Length = 7.4f, Width = 2.3f, Belt = 1.5f, Roof = 2.7f, Bottom = 0.5f, CabinRear = 0.74f, CabinFront = 0.98f, WheelRadius = 0.48f, AxleFront = 2.7f, AxleRear = -2.1f, Paint = "Paint_Green", Kind = "truck", Mass = 6000f },
     };
 
@@ -115,7 +115,9 @@ public static class TrafficTemplates
             b.BoxMinMax(new Vector3(-h, s.Bottom, r), new Vector3(h, s.Roof, f));
             b.Paint = new Color(0.2f, 0.2f, 0.22f);
             b.BoxMinMax(new Vector3(-0.3f, 0.3f, f), new Vector3(0.3f, s.Bottom, f + 1.2f)); // tow bar
-            b.BoxMinMax(new Vector3(-h + 0.2f, 0.5f, -3.6f), new Vector3(h - 0.2f, s.Bottom, -0.9f));
+            // A drawbar trailer: a bogie under each end, so that it stands level on its own wheels.
+            b.BoxMinMax(new Vector3(-h + 0.2f, 0.5f, s.AxleRear - 0.7f), new Vector3(h - 0.2f, s.Bottom, s.AxleRear + 0.7f));
+            b.BoxMinMax(new Vector3(-h + 0.2f, 0.5f, s.AxleFront - 0.7f), new Vector3(h - 0.2f, s.Bottom, s.AxleFront + 0.7f));
             return b.Build("Body");
         }
         float nose = s.Kind == "truck" ? 0.1f : 0.35f;
