@@ -53,7 +53,7 @@ public static class SceneBench
     {
         Console.WriteLine($"allocation on the main thread, {frames} frames counted after {AllocWarmUpFrames} warm-up frames (Online: after our bus appeared in the room), {(window ? "in a window" : "headless")}; goal 0 B/frame");
         Console.WriteLine($"baseline: issue {AllocBaseline}; before this work {AllocBaselineEfd6908}");
-        Console.WriteLine("scene       B/frame   in physics   from frame 120 B/frame   max B   frames that allocate   frame p50 ms   p99 ms   callbacks that allocate (B/frame)");
+        Console.WriteLine("scene       B/frame   in Jitter2   from frame 120 B/frame   max B   frames that allocate   frame p50 ms   p99 ms   callbacks that allocate (B/frame)");
         foreach (var (name, scene, sets) in Scenes)
         {
             var r = RunInProcess(scene, sets, frames, name == "Online", window);
@@ -68,12 +68,12 @@ public static class SceneBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10}  {(double)all / frames,7:F2}   {(double)physics / frames,10:F2}   {(double)a["mean"]!,22:F1}   {(long)a["max"]!,5}   {(int)a["allocatingFrames"]!,8} of {(int)a["frames"]!,-9}   {(double)fm["p50"]!,12:F3}   {(double)fm["p99"]!,6:F3}   {string.Join(", ", top)}"));
         }
-        Console.WriteLine("in physics: callbacks whose allocation lies in the physics layer today (the step, where Jitter2 gives a body its set");
-        Console.WriteLine("of touching pairs when it first touches something and grows its islands).");
+        Console.WriteLine("in Jitter2: what Jitter2 allocates inside its own step (a body's set of touching pairs when it first touches");
+        Console.WriteLine("something, its islands as bodies meet), counted apart from the physics system around it.");
     }
 
-    // The callback owners whose allocation today lies inside the physics layer (see SceneAllocationTests).
-    static bool InPhysicsLayer(Type t) => t.Name is "PhysicsSystem";
+    // Jitter2's own step, which the physics system counts on its own (see SceneAllocationTests).
+    static bool InPhysicsLayer(Type t) => t == typeof(Jitter2.World);
 
     static (JsonNode json, List<(Type type, long bytes)> owners)? RunInProcess(string scene, string[] sets, int frames, bool online, bool window)
     {

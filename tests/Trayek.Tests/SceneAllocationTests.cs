@@ -17,11 +17,11 @@ public class SceneAllocationTests
     const int CountedFrames = 900;
 
     /// <summary>
-    /// Callbacks whose allocation today is inside the physics layer, and so not theirs: the step, where Jitter2
-    /// gives a body its set of touching pairs the first time it touches something (or more things than ever
-    /// before) and grows its islands as bodies meet; nothing outside Jitter2 can size those.
+    /// Jitter2's own step, counted apart from the physics system around it: it gives a body its set of touching
+    /// pairs the first time it touches something (or more things than ever before) and grows its islands as
+    /// bodies meet; nothing outside Jitter2 can size those.
     /// </summary>
-    static readonly Type[] PhysicsLayerOnly = { typeof(PhysicsSystem) };
+    static readonly Type[] InsideJitter2 = { typeof(Jitter2.World) };
 
     /// <summary>
     /// Callbacks that allocate only the first time an object runs them: the extreme course takes pooled traffic
@@ -93,7 +93,7 @@ public class SceneAllocationTests
         Assert.True(counted, "the run ended before counting did");
         var found = new List<string>();
         foreach (var kv in counts)
-            if (Array.IndexOf(PhysicsLayerOnly, kv.Key) < 0 && Array.IndexOf(FirstUseOnly, kv.Key) < 0
+            if (Array.IndexOf(InsideJitter2, kv.Key) < 0 && Array.IndexOf(FirstUseOnly, kv.Key) < 0
                 && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
                 found.Add(kv.Key.Name + ": " + kv.Value + " B");
         return found;

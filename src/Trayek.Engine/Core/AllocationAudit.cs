@@ -10,6 +10,7 @@ public static class AllocationAudit
 {
     // Made with room for every owner type a scene has, so counting a new type allocates nothing itself.
     static readonly Dictionary<Type, long> bytes = new(1024);
+    // Every byte claimed by a count so far; it only grows, so that a mark taken before a Clear stays valid.
     static long counted;
 
     /// <summary>Whether callbacks are counted.</summary>
@@ -19,29 +20,24 @@ public static class AllocationAudit
     public static IReadOnlyDictionary<Type, long> Bytes => bytes;
 
     /// <summary>Forgets the counts.</summary>
-    public static void Clear() { bytes.Clear(); counted = 0; }
+    public static void Clear() => bytes.Clear();
 
-    internal static long Mark() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    // A mark taken while counting was off.
+    const long Off = long.MinValue;
 
+    /// <summary>
+    /// A mark for <see cref="Count"/>: the bytes allocated so far that no count has claimed, so that a count
+    /// nested inside another (a library call inside a system's step) is not counted again by the outer one.
+    /// </summary>
+    internal static long Mark() => Enabled ? GC.GetAllocatedBytesForCurrentThread() - counted : Off;
+
+    /// <summary>Counts for <paramref name="owner"/> what was allocated since <paramref name="mark"/> and no nested count claimed.</summary>
     internal static void Count(Type owner, long mark)
     {
-        // A mark of 0 was taken before counting was switched on.
-        if (!Enabled || mark == 0) return;
-        long d = GC.GetAllocatedBytesForCurrentThread() - mark;
+        if (!Enabled || mark == Off) return;
+        long d = GC.GetAllocatedBytesForCurrentThread() - counted - mark;
         if (d <= 0) return;
         counted += d;
         bytes[owner] = bytes.TryGetValue(owner, out var b) ? b + d : d;
-    }
-
-    // The frame's own share: what it allocated in all minus what its callbacks were counted for.
-    internal static long CountedSoFar => counted;
-
-    internal static void CountFrame(long frameMark, long countedAtStart)
-    {
-        if (!Enabled || frameMark == 0) return;
-        long own = GC.GetAllocatedBytesForCurrentThread() - frameMark - (counted - countedAtStart);
-        if (own <= 0) return;
-        counted += own;
-        bytes[typeof(GameLoop)] = bytes.TryGetValue(typeof(GameLoop), out var b) ? b + own : own;
     }
 }

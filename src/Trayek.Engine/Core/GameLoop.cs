@@ -45,7 +45,7 @@ public static class GameLoop
     public static void Frame(float dt)
     {
         watch.Restart();
-        long auditMark = AllocationAudit.Mark(), auditCounted = AllocationAudit.CountedSoFar;
+        long auditMark = AllocationAudit.Mark();
         WaitMsThisFrame = 0;
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         Time.frameCount++;
@@ -92,7 +92,8 @@ public static class GameLoop
         SceneManager.ProcessPending();
         foreach (var s in systems) GuardPhase(s, Phase.Render);
         Routines.StepEndOfFrame();
-        AllocationAudit.CountFrame(auditMark, auditCounted);
+        // The frame's own share: what it allocated outside the callbacks counted above.
+        AllocationAudit.Count(typeof(GameLoop), auditMark);
         LastFrameWorkMs = Math.Max(0, watch.Elapsed.TotalMilliseconds - WaitMsThisFrame);
     }
 

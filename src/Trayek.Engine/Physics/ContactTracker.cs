@@ -303,6 +303,8 @@ internal sealed class ContactTracker
         {
             if (list[i] is not Behaviour b || b.destroyed || !b.isActiveAndEnabled) continue;
             if (!go.activeInHierarchy) return;
+            // Counted by the behaviour, as its other callbacks are.
+            long mark = AllocationAudit.Mark();
             try
             {
                 switch (kind)
@@ -313,6 +315,7 @@ internal sealed class ContactTracker
                 }
             }
             catch (Exception e) { Debug.LogException(e); }
+            AllocationAudit.Count(b.GetType(), mark);
         }
     }
 
@@ -324,6 +327,8 @@ internal sealed class ContactTracker
         {
             if (list[i] is not Behaviour b || b.destroyed || !b.isActiveAndEnabled) continue;
             if (!go.activeInHierarchy) return;
+            // Counted by the behaviour, as its other callbacks are.
+            long mark = AllocationAudit.Mark();
             try
             {
                 switch (kind)
@@ -334,6 +339,7 @@ internal sealed class ContactTracker
                 }
             }
             catch (Exception e) { Debug.LogException(e); }
+            AllocationAudit.Count(b.GetType(), mark);
         }
     }
 

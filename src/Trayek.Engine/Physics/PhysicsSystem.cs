@@ -175,7 +175,10 @@ public sealed class PhysicsSystem : EngineSystem
             p.preVelocity = p.body.Velocity.ToV();
             p.preAngularVelocity = p.body.AngularVelocity.ToV();
         }
+        // Counted on its own: what Jitter2 allocates inside its step is beyond this layer's reach.
+        long mark = AllocationAudit.Mark();
         world.Step(dt, !SingleThreaded);
+        AllocationAudit.Count(typeof(JWorld), mark);
         wheelGround.MovingMoved();
         StepCount++;
 

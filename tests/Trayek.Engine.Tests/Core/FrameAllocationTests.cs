@@ -97,5 +97,37 @@ public class FrameAllocationTests
         Assert.Equal(0, allocated);
         Assert.True(label.preferredHeight > 0f);
     }
-}
 
+    sealed class Outer { }
+    sealed class Inner { }
+
+    [Fact]
+    public void The_audit_counts_a_nested_call_once_and_a_clear_inside_a_frame_loses_no_mark()
+    {
+        static long Counted<T>() => AllocationAudit.Bytes.GetValueOrDefault(typeof(T));
+        AllocationAudit.Clear();
+        AllocationAudit.Enabled = true;
+        try
+        {
+            long outer = AllocationAudit.Mark();
+            GC.KeepAlive(new byte[1000]);
+            long inner = AllocationAudit.Mark();
+            GC.KeepAlive(new byte[5000]);
+            AllocationAudit.Count(typeof(Inner), inner);
+            AllocationAudit.Count(typeof(Outer), outer);
+            // The inner call's bytes are its own, not the outer call's as well.
+            Assert.InRange(Counted<Inner>(), 5000, 5100);
+            Assert.InRange(Counted<Outer>(), 1000, 1100);
+
+            // Counting cleared in the middle of a call, as a bench does when its warm-up ends mid-frame.
+            outer = AllocationAudit.Mark();
+            GC.KeepAlive(new byte[3000]);
+            AllocationAudit.Clear();
+            GC.KeepAlive(new byte[200]);
+            AllocationAudit.Count(typeof(Outer), outer);
+            Assert.InRange(Counted<Outer>(), 3200, 3300);
+            Assert.Equal(0, Counted<Inner>());
+        }
+        finally { AllocationAudit.Enabled = false; AllocationAudit.Clear(); }
+    }
+}

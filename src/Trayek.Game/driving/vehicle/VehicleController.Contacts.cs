@@ -5,7 +5,8 @@ namespace Trayek.Game.Driving.Vehicle;
 // Body contacts sorted into impacts and scrapes for the vehicle sound.
 public sealed partial class VehicleController
 {
-    [NonSerialized] readonly List<ContactPoint> m_contactScratch = new();
+    // Room for the points of a crash into several things at once, so the first one does not grow it mid-race.
+    [NonSerialized] readonly List<ContactPoint> m_contactScratch = new(16);
 
     /// <inheritdoc/>
     protected override void OnCollisionEnter(Collision collision)
