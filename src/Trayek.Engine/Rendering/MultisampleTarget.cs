@@ -6,9 +6,9 @@ namespace Trayek.Engine.Rendering;
 
 /// <summary>
 /// The window frame's edge smoothing, switched by the quality tier (<see cref="QualitySettings.antiAliasing"/>)
-/// while the game runs. The window itself has one sample a pixel; when the tier asks for smoothing, the frame is
-/// drawn into a multisampled framebuffer of the window's size and resolved into the window just before it is
-/// presented. Where the GL entry points cannot be found the window is opened multisampled instead
+/// while the game runs. The window itself has one sample a pixel; when the tier asks for smoothing, the scene is
+/// drawn into a multisampled framebuffer of the window's size and resolved into the window before the screen
+/// overlays are drawn over it. Where the GL entry points cannot be found the window is opened multisampled instead
 /// (<see cref="Available"/> false), as before tiers chose.
 /// </summary>
 public static class MultisampleTarget
@@ -56,7 +56,7 @@ public static class MultisampleTarget
         if (active) glBindFramebuffer(GlFramebuffer, fbo);
     }
 
-    /// <summary>Before the frame is presented: resolves the samples into the window.</summary>
+    /// <summary>After the scene, before the screen overlays: resolves the samples into the window.</summary>
     internal static void Resolve()
     {
         if (!active) return;

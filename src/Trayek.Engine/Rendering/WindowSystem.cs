@@ -62,11 +62,13 @@ public sealed class WindowSystem : EngineSystem
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         try { SceneDrawer?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
         RenderStats.End(RenderStats.Phase.Scene);
+        // The screen overlays need no smoothing of their own (their edges are in their textures): they are drawn
+        // over the resolved scene at one sample a pixel, which costs a quarter of the blending.
+        MultisampleTarget.Resolve();
         for (int i = 0; i < Drawers.Count; i++)
         {
             try { Drawers[i](); } catch (Exception e) { Debug.LogException(e); }
         }
-        MultisampleTarget.Resolve();
         RenderStats.End(RenderStats.Phase.Overlay);
         Raylib.EndDrawing();
         RenderStats.End(RenderStats.Phase.Present);
