@@ -15,6 +15,17 @@ internal static unsafe class SceneRenderer
     static readonly bool[] variantFailed = new bool[LitShader.KeyCount];
     static LitShader? lit;
     static int cameraStamp, cameraFogMode;
+
+    // The silhouettes' plain program: positions in, the fog colour out.
+    const string SilhouetteVertex = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+    const string SilhouetteFragment = "#version 330\nuniform vec3 fogColor;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(fogColor, 1.0); }\n";
+    static Raylib_cs.Shader silhouetteShader;
+    static int silhouetteFog = -1, silhouetteStamp;
+    static bool silhouetteFailed;
+    static readonly List<StaticBatcher.Silhouette> silhouettesDrawn = new();
+
+    /// <summary>Draws plain far parts as their cells' silhouettes (off for comparisons: each batch's far mesh then).</summary>
+    internal static bool Silhouettes = true;
     static Vector3 frameSunDir, frameSunColor, frameAmbient, frameSky, frameFogColor, frameFogParams;
     static Raylib_cs.Material rmat;
     static Raylib_cs.Texture2D white;
@@ -69,6 +80,8 @@ internal static unsafe class SceneRenderer
         for (int i = 0; i < variants.Length; i++)
             if (variants[i] is { } v && Window.IsOpen) Raylib.UnloadShader(v.Shader);
         Array.Clear(variants); Array.Clear(variantFailed);
+        if (silhouetteShader.Id != 0 && Window.IsOpen) Raylib.UnloadShader(silhouetteShader);
+        silhouetteShader = default; silhouetteFailed = false; silhouettesDrawn.Clear();
         quads?.Unload();
         lit = null; quads = null; failed = false; gatheredFrame = -1;
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear();
@@ -327,15 +340,19 @@ internal static unsafe class SceneRenderer
         }
         var batches = StaticBatcher.Batches;
         float fogHidden2 = fogHidden * fogHidden;
+        int stamp = PickSilhouettes(cam, mask, fogHidden, fogHidden2);
         for (int i = 0; i < batches.Count; i++)
         {
             var sb = batches[i];
+            if (sb.SilhouetteStamp == stamp) continue;
             if ((mask & (1 << sb.Layer)) == 0 || sb.Dirty || !cam.MaySee(sb.Bounds)) continue;
             // Wholly beyond the fog's reach, only the outline of the larger parts shows.
             var drawn = sb.Bounds.SqrDistance(camPos) > fogHidden2 ? sb.Far : sb.Mesh;
             if (drawn == null) continue;
             DrawMesh(drawn, sb.Bounds, sb.Material, null, sb.Layer, Matrix4x4.Identity);
         }
+        // After everything nearer, so that what is hidden behind it fails the depth test unshaded.
+        if (silhouettesDrawn.Count > 0) DrawSilhouettes();
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
@@ -377,6 +394,65 @@ internal static unsafe class SceneRenderer
             }
         }
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Picks the cells whose plain far parts are drawn as one silhouette for this camera: wholly beyond the fog's
+    /// reach, every batch of theirs built and still of a plain material. Returns the stamp that marks the batches
+    /// they stand for, which are then not drawn on their own.
+    /// </summary>
+    static int PickSilhouettes(Camera cam, int mask, float fogHidden, float fogHidden2)
+    {
+        int stamp = ++silhouetteStamp;
+        silhouettesDrawn.Clear();
+        if (!Silhouettes || !float.IsFinite(fogHidden) || !SilhouetteReady()) return stamp;
+        var sils = StaticBatcher.Silhouettes;
+        for (int i = 0; i < sils.Count; i++)
+        {
+            var sil = sils[i];
+            if ((mask & (1 << sil.Layer)) == 0 || sil.Dirty || sil.Bounds.SqrDistance(camPos) <= fogHidden2) continue;
+            bool plain = true;
+            for (int k = 0; k < sil.Batches.Count && plain; k++)
+            {
+                var b = sil.Batches[k];
+                plain = !b.Dirty && b.Silhouette == sil && b.Far != null && StaticBatcher.Plain(b.Material);
+            }
+            if (!plain) continue;
+            for (int k = 0; k < sil.Batches.Count; k++) sil.Batches[k].SilhouetteStamp = stamp;
+            if (cam.MaySee(sil.Bounds)) silhouettesDrawn.Add(sil);
+        }
+        return stamp;
+    }
+
+    static bool SilhouetteReady()
+    {
+        if (silhouetteShader.Id != 0) return true;
+        if (silhouetteFailed) return false;
+        var sh = Raylib.LoadShaderFromMemory(SilhouetteVertex, SilhouetteFragment);
+        if (sh.Id == 0 || !Raylib.IsShaderValid(sh))
+        {
+            silhouetteFailed = true;
+            Debug.LogWarning("[Renderer] The silhouette shader did not compile; far parts are drawn with their own materials.");
+            return false;
+        }
+        silhouetteShader = sh;
+        silhouetteFog = Raylib.GetShaderLocation(sh, "fogColor");
+        return true;
+    }
+
+    static void DrawSilhouettes()
+    {
+        var keep = rmat.Shader;
+        rmat.Shader = silhouetteShader;
+        if (silhouetteFog >= 0) Raylib.SetShaderValue(silhouetteShader, silhouetteFog, frameFogColor, ShaderUniformDataType.Vec3);
+        for (int i = 0; i < silhouettesDrawn.Count; i++)
+        {
+            var g = GpuMesh.Get(silhouettesDrawn[i].Mesh);
+            if (g == null) continue;
+            for (int k = 0; k < g.Chunks.Count; k++) { Raylib.DrawMesh(g.Chunks[k], rmat, Matrix4x4.Identity); RenderStats.Draw(g.Chunks[k].VertexCount, g.Chunks[k].TriangleCount); }
+        }
+        rmat.Shader = keep;
+        silhouettesDrawn.Clear();
     }
 
     /// <summary>

@@ -53,8 +53,31 @@ internal static class StaticBatcher
         internal bool anyColour;
         // The far mesh when it is a mesh of its own, kept to be filled again.
         internal Mesh? farOwn;
+        /// <summary>The cell's silhouette that holds this batch's far parts (null when its material keeps them apart).</summary>
+        internal Silhouette? Silhouette;
+        /// <summary>The renderer's draw pass in which the silhouette drew this batch's far parts.</summary>
+        internal int SilhouetteStamp;
 
         public Batch(int x, int z, int layer, Material material) { X = x; Z = z; Layer = layer; Material = material; }
+    }
+
+    /// <summary>
+    /// What one cell shows, on one layer, where fog hides every detail: the far parts of its batches whose material
+    /// is opaque, one-sided and not cut out, as one mesh of welded positions drawn in the flat fog colour. There
+    /// every such batch comes out in that colour whatever its material, so one plain draw serves them all.
+    /// </summary>
+    internal sealed class Silhouette
+    {
+        public readonly int X, Z, Layer;
+        public readonly List<Batch> Batches = new();
+        public readonly Mesh Mesh = new() { name = "Static silhouette" };
+        /// <summary>The bounds of its batches' whole meshes, as their own far choice reads them.</summary>
+        public Bounds Bounds;
+        /// <summary>Vertices and triangle indices in use; the mesh's arrays may hold more (empty triangles).</summary>
+        public int Vertices, Indices;
+        public bool Dirty = true;
+
+        public Silhouette(int x, int z, int layer) { X = x; Z = z; Layer = layer; }
     }
 
     readonly struct Key : IEquatable<Key>
@@ -69,6 +92,12 @@ internal static class StaticBatcher
 
     static readonly Dictionary<Key, Batch> byKey = new();
     static readonly List<Batch> all = new();
+    static readonly Dictionary<(int x, int z, int layer), Silhouette> silhouetteByCell = new();
+    static readonly List<Silhouette> silhouettes = new();
+    // Welding of a silhouette's corners while it is built.
+    static readonly Dictionary<Vector3, int> weld = new();
+    static readonly List<Vector3> silV = new();
+    static readonly List<int> silT = new();
     // One comparison for every sort: sorting with a comparer object makes a new delegate of its Compare each time.
     static readonly Comparison<Batch> ByMaterial = static (x, y) => x.Material.GetInstanceID().CompareTo(y.Material.GetInstanceID());
     static readonly List<MeshRenderer> joining = new();
@@ -88,6 +117,17 @@ internal static class StaticBatcher
     /// <summary>The batches to draw.</summary>
     internal static List<Batch> Batches => all;
 
+    /// <summary>The cells' silhouettes, drawn instead of their batches' far parts where fog hides every detail.</summary>
+    internal static List<Silhouette> Silhouettes => silhouettes;
+
+    /// <summary>
+    /// Whether a batch of this material can be shown by its cell's silhouette: opaque, one-sided and not cut
+    /// out, so that beyond the fog its far parts are a plain shape in the fog colour. Read again at each draw,
+    /// since a shared material may be edited.
+    /// </summary>
+    internal static bool Plain(Material m) =>
+        !m.isTransparent && m.AlphaCutoff <= 0f && !(m.props.floats.TryGetValue(Material.CullId, out var cull) && cull == 0f);
+
     /// <summary>Drops every batch (the engine resets or the window closes).</summary>
     internal static void Reset()
     {
@@ -96,7 +136,9 @@ internal static class StaticBatcher
             DropGpu(b);
             foreach (var r in b.Members) r.batches = null;
         }
+        foreach (var sil in silhouettes) { sil.Mesh.gpu?.Dispose(); sil.Mesh.gpu = null; }
         all.Clear(); byKey.Clear(); joining.Clear(); rebuildMembers.Clear();
+        silhouettes.Clear(); silhouetteByCell.Clear();
     }
 
     /// <summary>Starts a gather pass.</summary>
@@ -250,6 +292,7 @@ internal static class StaticBatcher
         {
             var b = all[i];
             if (!b.Dirty) continue;
+            SilhouetteOf(b.X, b.Z, b.Layer).Dirty = true;
             if (b.Members.Count == 0 || b.t.Count == 0)
             {
                 foreach (var m in b.Members) m.batches?.Remove(b);
@@ -270,6 +313,91 @@ internal static class StaticBatcher
         }
         // Draws of one material follow each other, so the shader keeps its material values.
         all.Sort(ByMaterial);
+        RebuildSilhouettes();
+    }
+
+    static Silhouette SilhouetteOf(int x, int z, int layer)
+    {
+        if (!silhouetteByCell.TryGetValue((x, z, layer), out var sil))
+        {
+            sil = new Silhouette(x, z, layer);
+            silhouetteByCell[(x, z, layer)] = sil;
+            silhouettes.Add(sil);
+        }
+        return sil;
+    }
+
+    /// <summary>Rebuilds the silhouettes of the cells whose batches were rebuilt: their plain far parts, corners welded.</summary>
+    static void RebuildSilhouettes()
+    {
+        bool any = false;
+        for (int i = 0; i < silhouettes.Count; i++)
+            if (silhouettes[i].Dirty) { silhouettes[i].Batches.Clear(); any = true; }
+        if (!any) return;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            if (!silhouetteByCell.TryGetValue((b.X, b.Z, b.Layer), out var sil) || !sil.Dirty) continue;
+            b.Silhouette = null;
+            if (b.Far == null || !Plain(b.Material)) continue;
+            b.Silhouette = sil;
+            sil.Batches.Add(b);
+        }
+        for (int i = silhouettes.Count - 1; i >= 0; i--)
+        {
+            var sil = silhouettes[i];
+            if (!sil.Dirty) continue;
+            sil.Dirty = false;
+            if (sil.Batches.Count == 0)
+            {
+                sil.Mesh.gpu?.Dispose(); sil.Mesh.gpu = null;
+                silhouetteByCell.Remove((sil.X, sil.Z, sil.Layer));
+                silhouettes.RemoveAt(i);
+                continue;
+            }
+            BuildSilhouette(sil);
+        }
+    }
+
+    static void BuildSilhouette(Silhouette sil)
+    {
+        weld.Clear(); silV.Clear(); silT.Clear();
+        var bounds = sil.Batches[0].Bounds;
+        foreach (var b in sil.Batches)
+        {
+            bounds.Encapsulate(b.Bounds);
+            var far = b.Far!;
+            var v = far.vertices; var t = far.triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                int a = Welded(v[t[i]]), c = Welded(v[t[i + 1]]), d = Welded(v[t[i + 2]]);
+                // The empty triangles a kept mesh is padded with, and any that welding closed up.
+                if (a == c || c == d || a == d) continue;
+                silT.Add(a); silT.Add(c); silT.Add(d);
+            }
+        }
+        sil.Bounds = bounds;
+        var mesh = sil.Mesh;
+        var mv = mesh.vertices; var mt = mesh.triangles;
+        if (silV.Count == 0) { silV.Add(bounds.center); }
+        if (mv.Length < silV.Count || mt.Length < silT.Count || mv.Length > 2 * silV.Count + 64)
+        {
+            mv = new Vector3[silV.Count]; mt = new int[silT.Count];
+        }
+        silV.CopyTo(mv); silT.CopyTo(mt);
+        mv.AsSpan(silV.Count).Fill(silV[0]);
+        mt.AsSpan(silT.Count).Clear();
+        sil.Vertices = silV.Count; sil.Indices = silT.Count;
+        mesh.SetBuilt(mv, Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<Color>(), mt);
+        weld.Clear(); silV.Clear(); silT.Clear();
+    }
+
+    static int Welded(Vector3 p)
+    {
+        if (weld.TryGetValue(p, out int i)) return i;
+        weld[p] = i = silV.Count;
+        silV.Add(p);
+        return i;
     }
 
     static void DropGpu(Batch b)

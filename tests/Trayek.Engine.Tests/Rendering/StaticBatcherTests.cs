@@ -80,6 +80,51 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void A_cells_plain_far_parts_make_one_silhouette_of_welded_corners_and_the_others_keep_their_own()
+    {
+        using var rig = new Rig();
+        var brick = new Material(Shader.Lit) { name = "Brick" };
+        var leaves = new Material(Shader.Lit) { name = "Leaves", renderQueue = 2450 };
+        var sign = new Material(Shader.Lit) { name = "Sign" };
+        sign.SetFloat("_Cull", 0f);
+        var big = new Vector3(4f, 4f, 4f);
+        rig.Add(new Vector3(10, 2, 10), scale: big);
+        rig.Add(new Vector3(20, 2, 10), scale: big);
+        rig.Add(new Vector3(30, 2, 10), material: brick, scale: big);
+        rig.Add(new Vector3(40, 2, 10), material: leaves, scale: big);
+        rig.Add(new Vector3(50, 2, 10), material: sign, scale: big);
+        rig.Gathers(StaticBatcher.StableFrames + 2);
+
+        var sil = Assert.Single(StaticBatcher.Silhouettes);
+        var plain = StaticBatcher.Batches.Where(b => b.Material == rig.Stone || b.Material == brick).ToList();
+        Assert.Equal(plain.OrderBy(b => b.Material.name), sil.Batches.OrderBy(b => b.Material.name));
+        Assert.All(plain, b => Assert.Same(sil, b.Silhouette));
+        // Cut-out and two-sided materials show their own far parts: holes and back faces count there.
+        Assert.All(StaticBatcher.Batches.Except(plain), b => Assert.Null(b.Silhouette));
+
+        // Three boxes: eight welded corners and twelve triangles each, where their far meshes hold 24 corners each.
+        Assert.Equal(3 * 8, sil.Vertices);
+        Assert.Equal(72, plain.Sum(b => b.Far!.vertexCount));
+        Assert.Equal(3 * 12 * 3, sil.Indices);
+        // The same triangles, wound the same way, as the batches' far meshes.
+        static IEnumerable<string> Triangles(Vector3[] v, int[] t, int count)
+        {
+            for (int i = 0; i + 2 < count; i += 3)
+            {
+                if (t[i] == t[i + 1] && t[i] == t[i + 2]) continue;
+                var c = new[] { v[t[i]], v[t[i + 1]], v[t[i + 2]] };
+                // Started at the least corner, so a turned copy reads the same but a flipped one does not.
+                int k = Enumerable.Range(0, 3).OrderBy(j => c[j].X).ThenBy(j => c[j].Y).ThenBy(j => c[j].Z).First();
+                yield return string.Join(" ", Enumerable.Range(0, 3).Select(j => c[(k + j) % 3].ToString()));
+            }
+        }
+        var expected = plain.SelectMany(b => Triangles(b.Far!.vertices, b.Far!.triangles, b.Far!.triangles.Length)).OrderBy(x => x);
+        Assert.Equal(expected, Triangles(sil.Mesh.vertices, sil.Mesh.triangles, sil.Indices).OrderBy(x => x));
+        Assert.Equal(8f, sil.Bounds.min.X, 3);
+        Assert.Equal(32f, sil.Bounds.max.X, 3);
+    }
+
+    [Fact]
     public void A_member_that_moves_is_drawn_alone_for_good_and_the_batch_is_rebuilt_without_it()
     {
         using var rig = new Rig();
