@@ -13,6 +13,7 @@ public sealed class RunReport
     float lastSpeed;
     long allocMark = -1;
     int renderFrames;
+    GameObject? tracked;
     double drawCalls, vertices, triangles, offscreenMs, sceneMs, overlayMs, presentMs;
     double firstFrameSec = -1;
 
@@ -37,7 +38,11 @@ public sealed class RunReport
             offscreenMs += RenderStats.OffscreenMs; sceneMs += RenderStats.SceneMs;
             overlayMs += RenderStats.OverlayMs; presentMs += RenderStats.PresentMs;
         }
-        var player = GameObject.FindWithTag("Player");
+        // Looked up again only now and then: a search of every object each frame shows up in the frame times
+        // this report is for.
+        if (tracked == null || tracked.destroyed || !tracked.activeInHierarchy || !tracked.CompareTag("Player") || Time.frameCount % 60 == 0)
+            tracked = GameObject.FindWithTag("Player");
+        var player = tracked;
         if (player != null)
         {
             var p = player.transform.position;

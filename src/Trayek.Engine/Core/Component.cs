@@ -7,6 +7,9 @@ namespace Trayek.Engine.Core;
 /// </summary>
 public abstract class Component : EngineObject
 {
+    /// <summary>Whether the renderer's gather pass looks at this kind of component (renderers, cameras, lights and the like).</summary>
+    internal virtual bool GatheredForDrawing => false;
+
     [NonSerialized] GameObject? owner;
     [NonSerialized] internal int creationIndex;
     [NonSerialized] internal bool awoken;

@@ -11,6 +11,8 @@ public sealed class GameObject : EngineObject
     [NonSerialized] internal bool activeSelfFlag = true;
     [NonSerialized] internal bool activeInHierarchyFlag;
     [NonSerialized] internal readonly List<Component> components = new(4);
+    /// <summary>How many of its components the renderer's gather pass looks at; objects with none are passed over.</summary>
+    [NonSerialized] internal int gatheredParts;
     [NonSerialized] internal Scene? scene;
 
     /// <summary>The transform of this object.</summary>
@@ -112,6 +114,7 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        if (c.GatheredForDrawing) gatheredParts++;
         World.OnComponentAdded(c);
     }
 

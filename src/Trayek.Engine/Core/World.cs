@@ -320,7 +320,7 @@ internal static class World
                 if (c.destroyed) return;
                 Disable(c, true);
                 DestroyComponent(c);
-                c.gameObject.components.Remove(c);
+                if (c.gameObject.components.Remove(c) && c.GatheredForDrawing) c.gameObject.gatheredParts--;
                 findVersion++;
                 break;
         }

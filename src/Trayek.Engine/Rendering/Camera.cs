@@ -8,6 +8,8 @@ namespace Trayek.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    internal override bool GatheredForDrawing => true;
+
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 

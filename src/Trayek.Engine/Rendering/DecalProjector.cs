@@ -7,6 +7,8 @@ namespace Trayek.Engine.Rendering;
 /// </summary>
 public sealed class DecalProjector : Behaviour
 {
+    internal override bool GatheredForDrawing => true;
+
     /// <summary>The material painted; its base colour and map are used.</summary>
     public Material? material;
     /// <summary>Width, height and projection depth of the box in metres.</summary>

@@ -8,6 +8,8 @@ namespace Trayek.Engine.Rendering;
 /// </summary>
 public sealed class Light : Behaviour
 {
+    internal override bool GatheredForDrawing => true;
+
     /// <summary>Kind of light.</summary>
     public LightType type = LightType.Point;
     /// <summary>Colour (the temperature tint is applied on top when <see cref="useColorTemperature"/> is set).</summary>

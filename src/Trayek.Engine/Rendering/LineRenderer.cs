@@ -3,6 +3,8 @@ namespace Trayek.Engine.Rendering;
 /// <summary>Draws a ribbon through a list of points, with a width and a colour that run from start to end.</summary>
 public sealed class LineRenderer : Renderer
 {
+    internal override bool GatheredForDrawing => true;
+
     Vector3[] points = new Vector3[2];
     int count;
 

@@ -3,6 +3,8 @@ namespace Trayek.Engine.Rendering;
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its materials (one per slot).</summary>
 public sealed class MeshRenderer : Renderer
 {
+    internal override bool GatheredForDrawing => true;
+
     [NonSerialized] MeshFilter? filter;
 
     // What the static batcher last saw of this renderer, and the batches that draw it.

@@ -7,6 +7,8 @@ namespace Trayek.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    internal override bool GatheredForDrawing => true;
+
     struct Particle
     {
         public Vector3 Position, Velocity;

@@ -6,6 +6,8 @@ namespace Trayek.Engine.Rendering;
 /// </summary>
 public sealed class ReflectionProbe : Behaviour
 {
+    internal override bool GatheredForDrawing => true;
+
     int renders;
 
     /// <summary>Strength of the reflection, 0 and up.</summary>

@@ -101,7 +101,7 @@ internal static unsafe class SceneRenderer
         for (int i = 0; i < objs.Count; i++)
         {
             var go = objs[i];
-            if (go.destroyed || !go.activeInHierarchy) continue;
+            if (go.gatheredParts == 0 || go.destroyed || !go.activeInHierarchy) continue;
             var comps = go.components;
             for (int j = 0; j < comps.Count; j++)
             {

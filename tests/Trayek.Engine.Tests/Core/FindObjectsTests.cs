@@ -78,4 +78,22 @@ public class FindObjectsTests
         if (change != "moved under a persistent root") Assert.NotEqual(before, after);
         Assert.Empty(EngineObject.FindObjectsOfType<Other>());
     }
+
+    [Fact]
+    public void The_draw_gather_passes_over_objects_only_while_they_hold_nothing_it_draws()
+    {
+        using var e = new TestEngine();
+        var go = new GameObject("Prop");
+        go.AddComponent<Lane>();
+        Assert.Equal(0, go.gatheredParts);
+        var r = go.AddComponent<Trayek.Engine.Rendering.MeshRenderer>();
+        go.AddComponent<Trayek.Engine.Rendering.Light>();
+        Assert.Equal(2, go.gatheredParts);
+        var copy = EngineObject.Instantiate(go);
+        Assert.Equal(2, copy.gatheredParts);
+        EngineObject.Destroy(r);
+        e.Frames(1);
+        Assert.Equal(1, go.gatheredParts);
+        Assert.Equal(2, copy.gatheredParts);
+    }
 }
