@@ -1,6 +1,5 @@
 using Trayek.Engine.Physics;
 using Trayek.Testing;
-using Trayek.Game.World.Traffic;
 using Xunit;
 
 namespace Trayek.Tests;
@@ -22,12 +21,6 @@ public class SceneAllocationTests
     /// bodies meet; nothing outside Jitter2 can size those.
     /// </summary>
     static readonly Type[] InsideJitter2 = { typeof(Jitter2.World) };
-
-    /// <summary>
-    /// Callbacks that allocate only the first time an object runs them: the extreme course takes pooled traffic
-    /// cars into use one by one as the drive goes on, and a car's first start begins its launch routine.
-    /// </summary>
-    static readonly Type[] FirstUseOnly = { typeof(CarAIController) };
 
     public static TheoryData<string, string[]> Scenes => new()
     {
@@ -93,7 +86,7 @@ public class SceneAllocationTests
         Assert.True(counted, "the run ended before counting did");
         var found = new List<string>();
         foreach (var kv in counts)
-            if (Array.IndexOf(InsideJitter2, kv.Key) < 0 && Array.IndexOf(FirstUseOnly, kv.Key) < 0
+            if (Array.IndexOf(InsideJitter2, kv.Key) < 0
                 && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
                 found.Add(kv.Key.Name + ": " + kv.Value + " B");
         return found;

@@ -45,6 +45,44 @@ public class TrafficTests
     }
 
     [Fact]
+    public void A_car_is_due_its_start_impulse_once_a_twentieth_of_a_second_after_its_first_start()
+    {
+        using var e = NewEngine();
+        RegisterCar();
+        LoadGround();
+        Player(new Vector3(30, 0, 0));
+        var car = BuildCar("Solo");
+        car.transform.position = new Vector3(0, 0.5f, 0);
+        var ai = car.GetComponent<CarAIController>()!;
+        // No lane placed it, so nothing spends the impulse: the flag rises once and stays.
+        var due = new List<float>();
+        float started = -1f;
+        bool was = false;
+        for (int f = 0; f < 30; f++)
+        {
+            e.Frames(1);
+            if (started < 0f && ai.hasStarted) started = Time.time;
+            if (ai.applyInitialBoost && !was) due.Add(Time.time);
+            was = ai.applyInitialBoost;
+        }
+        Assert.True(started >= 0f);
+        float at = Assert.Single(due);
+        Assert.InRange(at - started, 0.05f - 1e-4f, 0.05f + 1f / 60f + 1e-4f);
+
+        // Taken away before its impulse falls due, a car does not get it when it comes back.
+        var again = BuildCar("Solo2");
+        again.transform.position = new Vector3(10, 0.5f, 0);
+        var ai2 = again.GetComponent<CarAIController>()!;
+        e.Frames(1);
+        again.SetActive(false);
+        e.Frames(10);
+        again.SetActive(true);
+        bool any = false;
+        for (int f = 0; f < 20; f++) { e.Frames(1); any |= ai2.applyInitialBoost; }
+        Assert.False(any);
+    }
+
+    [Fact]
     public void Pools_hand_out_waiting_cars_in_turn_and_take_them_back()
     {
         using var e = NewEngine();

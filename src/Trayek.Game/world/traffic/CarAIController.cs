@@ -1,4 +1,3 @@
-using System.Collections;
 using Trayek.Engine.Physics;
 using Trayek.Game.Common;
 
@@ -111,14 +110,13 @@ public class CarAIController : Behaviour
         var origin = transform.position + Vector3.UnitY * 0.5f;
         if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, 2f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, self))
             transform.position = hit.point + Vector3.UnitY * 0.4f;
-        StartCoroutine(InitialBoost());
+        // A timed start of its own rather than a routine: a pooled car first used late in a drive then makes nothing.
+        boostAt = Time.time + InitialBoostDelay;
     }
 
-    IEnumerator InitialBoost()
-    {
-        yield return new WaitForSeconds(0.05f);
-        applyInitialBoost = true;
-    }
+    const float InitialBoostDelay = 0.05f;
+    // When the start impulse falls due (negative: none due); dropped with the car, as a routine would be.
+    [NonSerialized] float boostAt = -1f;
 
     /// <inheritdoc/>
     protected override void OnEnable()
@@ -129,7 +127,11 @@ public class CarAIController : Behaviour
     }
 
     /// <inheritdoc/>
-    protected override void OnDisable() => ClearFlags();
+    protected override void OnDisable()
+    {
+        ClearFlags();
+        boostAt = -1f;
+    }
 
     void ClearFlags()
     {
@@ -170,6 +172,7 @@ public class CarAIController : Behaviour
     /// <inheritdoc/>
     protected override void Update()
     {
+        if (boostAt >= 0f && Time.time >= boostAt) { boostAt = -1f; applyInitialBoost = true; }
         if (!player.IsAlive() || trafficPath == null) return;
         if (Vector3.DistanceSquared(transform.position, player.transform.position) > maxDespawnSqr)
         {
