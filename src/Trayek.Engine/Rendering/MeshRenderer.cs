@@ -10,6 +10,7 @@ public sealed class MeshRenderer : Renderer
     // What the static batcher last saw of this renderer, and the batches that draw it.
     [NonSerialized] internal Mesh? sigMesh;
     [NonSerialized] internal int sigMeshVersion, sigPose, sigLayer, sigSince, batchSeenFrame;
+    [NonSerialized] internal float sigSinceTime;
     [NonSerialized] internal Material?[]? sigSlots;
     [NonSerialized] internal ShadowCastingMode sigShadows;
     [NonSerialized] internal bool batchVeto;

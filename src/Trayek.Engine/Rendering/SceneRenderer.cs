@@ -96,7 +96,7 @@ internal static unsafe class SceneRenderer
         gatheredFrame = Time.frameCount;
         cameras.Clear(); meshRenderers.Clear(); lines.Clear(); particles.Clear(); decals.Clear(); probes.Clear(); allLights.Clear();
         Light? brightest = null;
-        StaticBatcher.BeginGather();
+        StaticBatcher.BeginGather(Time.unscaledTime);
         var objs = World.Objects;
         for (int i = 0; i < objs.Count; i++)
         {

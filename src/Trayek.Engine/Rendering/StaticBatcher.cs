@@ -12,9 +12,9 @@ namespace Trayek.Engine.Rendering;
 /// drawn on its own from then on; when it is switched off or destroyed it leaves. One that is switched on
 /// again after having been seen (a signal lens, a blinking lamp) is drawn on its own for good: it is likely to
 /// switch again, and every join or leave rebuilds whole cells. One made switched off and switched on later
-/// joins only after <see cref="LateStableFrames"/>, longer than a signal cycle at up to 40 frames a
-/// second: a lens has switched off again by then, a street lamp lit for the night has not. The wait is kept
-/// that short because until then each lamp lit at nightfall is a draw of its own.
+/// joins only after <see cref="LateStableSeconds"/> of real time, longer than the town's 49 s signal cycle at
+/// any frame rate: a lens has switched off again by then, a street lamp lit for the night has not. The wait is
+/// kept that short because until then each lamp lit at nightfall is a draw of its own.
 /// The cells it touched are rebuilt without it. A rebuild reuses the batch's arrays when the new geometry
 /// fits in them: the rest is filled with empty triangles, so a batch that loses a member allocates nothing.
 /// Batches are drawn with the material itself, so edits of a shared material still show.
@@ -25,8 +25,8 @@ internal static class StaticBatcher
     internal const float CellSize = 256f;
     /// <summary>Drawn frames a renderer must stay the same before it joins.</summary>
     internal const int StableFrames = 30;
-    /// <summary>Drawn frames a renderer first switched on after it was made must stay the same before it joins.</summary>
-    internal const int LateStableFrames = 2400;
+    /// <summary>Seconds of real time a renderer first switched on after it was made must stay the same before it joins.</summary>
+    internal const float LateStableSeconds = 60f;
 
     /// <summary>One merged mesh: the triangles of its members whose centres lie in one cell, for one material and layer.</summary>
     internal sealed class Batch
@@ -107,6 +107,8 @@ internal static class StaticBatcher
     static int[][] routeMaps = Array.Empty<int[]>();
     static bool[] routeMapReady = Array.Empty<bool>();
     static int frame;
+    // Real time of the gather pass, s.
+    static float gatherTime;
 
     /// <summary>The number of the last gather pass.</summary>
     internal static int Frame => frame;
@@ -142,9 +144,10 @@ internal static class StaticBatcher
     }
 
     /// <summary>Starts a gather pass.</summary>
-    internal static void BeginGather()
+    internal static void BeginGather(float now)
     {
         frame++;
+        gatherTime = now;
         for (int i = 0; i < all.Count; i++) all[i].SeenThisFrame = 0;
     }
 
@@ -182,10 +185,11 @@ internal static class StaticBatcher
         {
             r.sigMesh = mesh; r.sigMeshVersion = mesh?.Version ?? 0; r.sigPose = t.poseVersion; r.sigSlots = slots;
             r.sigLayer = r.gameObject.layer; r.sigShadows = r.shadowCastingMode;
-            r.sigSince = frame;
+            r.sigSince = frame; r.sigSinceTime = gatherTime;
             return false;
         }
-        if (frame - r.sigSince >= (r.batchLate ? LateStableFrames : StableFrames) && Eligible(r, mesh!, slots)) joining.Add(r);
+        bool stable = frame - r.sigSince >= StableFrames && (!r.batchLate || gatherTime - r.sigSinceTime >= LateStableSeconds);
+        if (stable && Eligible(r, mesh!, slots)) joining.Add(r);
         return false;
     }
 
@@ -213,7 +217,7 @@ internal static class StaticBatcher
             {
                 if (k >= b.Members.Count) continue;
                 var m = b.Members[k];
-                if (m.batchSeenFrame != frame && m.batches != null) { Leave(m); m.sigSince = frame; }
+                if (m.batchSeenFrame != frame && m.batches != null) { Leave(m); m.sigSince = frame; m.sigSinceTime = gatherTime; }
             }
         }
         for (int i = 0; i < joining.Count; i++) Join(joining[i]);

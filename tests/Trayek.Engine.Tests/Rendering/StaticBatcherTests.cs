@@ -27,11 +27,14 @@ public class StaticBatcherTests
             return r;
         }
 
+        /// <summary>Real time of the gather passes, and the time between two (60 frames a second unless set).</summary>
+        public float Now, Step = 1f / 60f;
+
         /// <summary>One gather pass as the renderer makes it; returns the renderers drawn on their own.</summary>
         public List<MeshRenderer> Gather()
         {
             var alone = new List<MeshRenderer>();
-            StaticBatcher.BeginGather();
+            StaticBatcher.BeginGather(Now += Step);
             foreach (var r in Renderers)
                 if (r.isActiveAndEnabled && !StaticBatcher.Absorbs(r)) alone.Add(r);
             StaticBatcher.EndGather();
@@ -43,7 +46,7 @@ public class StaticBatcherTests
         {
             for (int i = 0; i < n; i++)
             {
-                StaticBatcher.BeginGather();
+                StaticBatcher.BeginGather(Now += Step);
                 foreach (var r in Renderers)
                     if (r.isActiveAndEnabled) StaticBatcher.Absorbs(r);
                 StaticBatcher.EndGather();
@@ -205,10 +208,12 @@ public class StaticBatcherTests
         Assert.Equal(new[] { lamp }, rig.Gather());
         Assert.Contains(late, StaticBatcher.Batches.Single().Members);
 
-        // The lamp stays lit: it joins once a lens would have switched off again.
-        rig.Gathers(StaticBatcher.LateStableFrames - StaticBatcher.StableFrames - 3);
+        // The lamp stays lit: it joins once a lens would have switched off again, after the same time however
+        // fast the frames come.
+        rig.Step = 1f / 144f;
+        rig.Gathers((int)((StaticBatcher.LateStableSeconds - 1f) * 144f));
         Assert.Equal(new[] { lamp }, rig.Gather());
-        rig.Gathers(2);
+        rig.Gathers(2 * 144);
         Assert.Empty(rig.Gather());
         Assert.Equal(36, Triangles());
         Assert.NotEqual(version, built.Version);
