@@ -398,7 +398,8 @@ internal static unsafe class SceneRenderer
 
     /// <summary>
     /// Picks the cells whose plain far parts are drawn as one silhouette for this camera: wholly beyond the fog's
-    /// reach, every batch of theirs built and still of a plain material. Returns the stamp that marks the batches
+    /// reach, and every batch of theirs still of a plain material (silhouettes and batches are rebuilt together
+    /// at the end of the gather, so none is out of date here). Returns the stamp that marks the batches
     /// they stand for, which are then not drawn on their own.
     /// </summary>
     static int PickSilhouettes(Camera cam, int mask, float fogHidden, float fogHidden2)
@@ -410,12 +411,12 @@ internal static unsafe class SceneRenderer
         for (int i = 0; i < sils.Count; i++)
         {
             var sil = sils[i];
-            if ((mask & (1 << sil.Layer)) == 0 || sil.Dirty || sil.Bounds.SqrDistance(camPos) <= fogHidden2) continue;
+            if ((mask & (1 << sil.Layer)) == 0 || sil.Bounds.SqrDistance(camPos) <= fogHidden2) continue;
             bool plain = true;
             for (int k = 0; k < sil.Batches.Count && plain; k++)
             {
                 var b = sil.Batches[k];
-                plain = !b.Dirty && b.Silhouette == sil && b.Far != null && StaticBatcher.Plain(b.Material);
+                plain = StaticBatcher.Plain(b.Material);
             }
             if (!plain) continue;
             for (int k = 0; k < sil.Batches.Count; k++) sil.Batches[k].SilhouetteStamp = stamp;
@@ -449,7 +450,7 @@ internal static unsafe class SceneRenderer
         {
             var g = GpuMesh.Get(silhouettesDrawn[i].Mesh);
             if (g == null) continue;
-            for (int k = 0; k < g.Chunks.Count; k++) { Raylib.DrawMesh(g.Chunks[k], rmat, Matrix4x4.Identity); RenderStats.Draw(g.Chunks[k].VertexCount, g.Chunks[k].TriangleCount); }
+            DrawChunks(g, Matrix4x4.Identity);
         }
         rmat.Shader = keep;
         silhouettesDrawn.Clear();
@@ -628,8 +629,14 @@ internal static unsafe class SceneRenderer
         if (!Prepare(m, overrides, 1f, b.center, b.extents.Length(), layer)) return;
         bool twoSided = m.props.floats.TryGetValue(Material.CullId, out var cull) && cull == 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount, g.Chunks[i].TriangleCount); }
+        DrawChunks(g, model);
         if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    // Every chunk of an uploaded mesh with the current material, counted.
+    static void DrawChunks(GpuMesh g, Matrix4x4 model)
+    {
+        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount, g.Chunks[i].TriangleCount); }
     }
 
     static void DrawLine(LineRenderer l)

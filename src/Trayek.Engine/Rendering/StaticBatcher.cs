@@ -53,8 +53,6 @@ internal static class StaticBatcher
         internal bool anyColour;
         // The far mesh when it is a mesh of its own, kept to be filled again.
         internal Mesh? farOwn;
-        /// <summary>The cell's silhouette that holds this batch's far parts (null when its material keeps them apart).</summary>
-        internal Silhouette? Silhouette;
         /// <summary>The renderer's draw pass in which the silhouette drew this batch's far parts.</summary>
         internal int SilhouetteStamp;
 
@@ -138,7 +136,7 @@ internal static class StaticBatcher
             DropGpu(b);
             foreach (var r in b.Members) r.batches = null;
         }
-        foreach (var sil in silhouettes) { sil.Mesh.gpu?.Dispose(); sil.Mesh.gpu = null; }
+        foreach (var sil in silhouettes) DropGpu(sil.Mesh);
         all.Clear(); byKey.Clear(); joining.Clear(); rebuildMembers.Clear();
         silhouettes.Clear(); silhouetteByCell.Clear();
     }
@@ -342,10 +340,7 @@ internal static class StaticBatcher
         {
             var b = all[i];
             if (!silhouetteByCell.TryGetValue((b.X, b.Z, b.Layer), out var sil) || !sil.Dirty) continue;
-            b.Silhouette = null;
-            if (b.Far == null || !Plain(b.Material)) continue;
-            b.Silhouette = sil;
-            sil.Batches.Add(b);
+            if (b.Far != null && Plain(b.Material)) sil.Batches.Add(b);
         }
         for (int i = silhouettes.Count - 1; i >= 0; i--)
         {
@@ -354,7 +349,7 @@ internal static class StaticBatcher
             sil.Dirty = false;
             if (sil.Batches.Count == 0)
             {
-                sil.Mesh.gpu?.Dispose(); sil.Mesh.gpu = null;
+                DropGpu(sil.Mesh);
                 silhouetteByCell.Remove((sil.X, sil.Z, sil.Layer));
                 silhouettes.RemoveAt(i);
                 continue;
@@ -406,9 +401,14 @@ internal static class StaticBatcher
 
     static void DropGpu(Batch b)
     {
-        b.Mesh.gpu?.Dispose();
-        b.Mesh.gpu = null;
-        if (b.farOwn != null) { b.farOwn.gpu?.Dispose(); b.farOwn.gpu = null; }
+        DropGpu(b.Mesh);
+        if (b.farOwn != null) DropGpu(b.farOwn);
+    }
+
+    static void DropGpu(Mesh m)
+    {
+        m.gpu?.Dispose();
+        m.gpu = null;
     }
 
     /// <summary>

@@ -49,11 +49,8 @@ public class PooledBodyTests
     /// of touching pairs the first time it touches something, and grows its pair tables at new peaks, which
     /// from run to run fall on different steps. Nothing outside Jitter2 can size those.
     /// </summary>
-    static long OursSoFar()
-    {
-        AllocationAudit.Enabled = true;
-        return GC.GetAllocatedBytesForCurrentThread() - AllocationAudit.Bytes.GetValueOrDefault(typeof(Jitter2.World));
-    }
+    static long OursSoFar() =>
+        GC.GetAllocatedBytesForCurrentThread() - AllocationAudit.Bytes.GetValueOrDefault(typeof(Jitter2.World));
 
     [Fact]
     public void A_car_switched_on_again_allocates_nothing_and_drives_as_a_new_car_does()
@@ -80,6 +77,7 @@ public class PooledBodyTests
             var car = rb.gameObject;
             const int warm = 2, counted = 4;
             long allocated = 0;
+            AllocationAudit.Enabled = true;
             try
             {
                 for (int c = 0; c < warm + counted; c++)
@@ -135,6 +133,7 @@ public class PooledBodyTests
 
         long allocated;
         (string name, Rigidbody? body, float y) roof;
+        AllocationAudit.Enabled = true;
         try
         {
             long before = OursSoFar();
