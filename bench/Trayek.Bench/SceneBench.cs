@@ -68,8 +68,8 @@ public static class SceneBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10}  {(double)all / frames,7:F2}   {(double)physics / frames,10:F2}   {(double)a["mean"]!,22:F1}   {(long)a["max"]!,5}   {(int)a["allocatingFrames"]!,8} of {(int)a["frames"]!,-9}   {(double)fm["p50"]!,12:F3}   {(double)fm["p99"]!,6:F3}   {string.Join(", ", top)}"));
         }
-        Console.WriteLine("in Jitter2: what Jitter2 allocates inside its own step (a body's set of touching pairs when it first touches");
-        Console.WriteLine("something, its islands as bodies meet), counted apart from the physics system around it.");
+        Console.WriteLine("in Jitter2: what Jitter2 allocates inside its own step, counted apart from the physics system around it");
+        Console.WriteLine("(before its sets were given room up front: a body's touching pairs at its first knock, islands as bodies meet).");
     }
 
     // Jitter2's own step, which the physics system counts on its own (see SceneAllocationTests).

@@ -15,13 +15,6 @@ public class SceneAllocationTests
     /// <summary>Frames counted: long enough for the 1 s and 0.2 s timers, traffic spawns and signal changes.</summary>
     const int CountedFrames = 900;
 
-    /// <summary>
-    /// Jitter2's own step, counted apart from the physics system around it: it gives a body its set of touching
-    /// pairs the first time it touches something (or more things than ever before) and grows its islands as
-    /// bodies meet; nothing outside Jitter2 can size those.
-    /// </summary>
-    static readonly Type[] InsideJitter2 = { typeof(Jitter2.World) };
-
     public static TheoryData<string, string[]> Scenes => new()
     {
         { "Menu", Array.Empty<string>() },
@@ -86,8 +79,7 @@ public class SceneAllocationTests
         Assert.True(counted, "the run ended before counting did");
         var found = new List<string>();
         foreach (var kv in counts)
-            if (Array.IndexOf(InsideJitter2, kv.Key) < 0
-                && kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
+            if (kv.Key.Assembly != typeof(SceneAllocationTests).Assembly)
                 found.Add(kv.Key.Name + ": " + kv.Value + " B");
         return found;
     }

@@ -56,6 +56,8 @@ public sealed class PhysicsSystem : EngineSystem
         world.DynamicTree.Filter = KeepPair;
         ReserveContactPairs(world, ReservedContactPairs);
         ReserveFreeNodes(world.DynamicTree, ReservedTreeLeaves);
+        JitterRoom.ReserveWorld(world, ReservedContactPairs);
+        JitterRoom.ReserveSplitSearch();
         Active = this;
     }
 
