@@ -71,6 +71,8 @@ internal static unsafe class SceneRenderer
         rmat.Shader = lit.Shader;
         white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         quads = new DynamicQuads();
+        // Made now rather than at the first puff of smoke, which in a race comes long after the start.
+        ParticleMaterial();
         return true;
     }
 
