@@ -11,12 +11,45 @@ namespace Trayek.Game.Shell.Services;
 public static class AccountConnection
 {
     static IAccountClient? client;
+    static Task<LocalAccountClient>? opening;
 
     /// <summary>The account client in use.</summary>
     public static IAccountClient Client
     {
-        get => client ??= Open();
-        set => client = value;
+        get
+        {
+            if (client == null && opening != null) client = TakeOpened();
+            return client ??= Open();
+        }
+        set
+        {
+            DropOpening();
+            client = value;
+        }
+    }
+
+    /// <summary>
+    /// Starts opening this device's own service on a worker thread, when no client is in place and no server
+    /// address is set: opening its database takes 30-80 ms, which building the first scene
+    /// then hides. The first use of <see cref="Client"/> waits for it.
+    /// </summary>
+    public static void BeginOpening()
+    {
+        if (client != null || opening != null) return;
+        if (!string.IsNullOrWhiteSpace(PlayerPrefs.GetString(RoomNetwork.ServerAddressKey, ""))) return;
+        opening = Task.Run(() => LocalAccountClient.OpenInDataFolder());
+    }
+
+    static LocalAccountClient TakeOpened()
+    {
+        var task = opening!;
+        opening = null;
+        return task.GetAwaiter().GetResult();
+    }
+
+    static void DropOpening()
+    {
+        if (opening != null) TakeOpened().Dispose();
     }
 
     /// <summary>True when a client exists and its login holds (does not open one).</summary>
@@ -44,6 +77,7 @@ public static class AccountConnection
     /// <summary>Closes the client in use (a new run or test opens a fresh one).</summary>
     public static void Reset()
     {
+        DropOpening();
         (client as IDisposable)?.Dispose();
         client = null;
     }
