@@ -17,30 +17,76 @@ public sealed class MeshCollider : Collider
 
     internal override bool HasVolume => false;
 
-    internal override void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into)
+    /// <summary>A triangle mesh made ahead for the inputs it was made from; taken by the next build that has the same ones.</summary>
+    (JVector[] verts, int[] idx, TriangleMesh mesh)? prepared;
+
+    /// <summary>The corners in the body's frame and the corner order, as the build uses them; false when there is nothing to build.</summary>
+    bool Inputs(in BodyFrame frame, out JVector[] verts, out int[] idx)
     {
+        verts = Array.Empty<JVector>();
+        idx = Array.Empty<int>();
         var m = mesh ?? GetComponent<MeshFilter>()?.sharedMesh;
-        if (m == null) return;
+        if (m == null) return false;
         var src = m.vertices;
         var tris = m.triangles;
-        if (src.Length == 0 || tris.Length < 3) return;
+        if (src.Length == 0 || tris.Length < 3) return false;
         var t = transform;
-        var verts = new JVector[src.Length];
+        verts = new JVector[src.Length];
         for (int i = 0; i < src.Length; i++) verts[i] = frame.PointToBody(t.TransformPoint(src[i]));
         var s = t.lossyScale;
-        int[] idx = tris;
+        idx = tris;
         if (s.X * s.Y * s.Z < 0f)
         {
             // A mirrored object flips the winding; swap two corners so the front faces stay in front.
             idx = (int[])tris.Clone();
             for (int i = 0; i + 2 < idx.Length; i += 3) (idx[i + 1], idx[i + 2]) = (idx[i + 2], idx[i + 1]);
         }
-        TriangleMesh tm;
-        try { tm = new TriangleMesh(verts, idx, true); }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the triangle meshes of many colliders at once, on worker threads: Jitter2 finds each triangle's
+    /// neighbours as it makes the mesh, which is most of a town's first build. Each collider's next build
+    /// takes its mesh when its inputs are still the same; a mesh that cannot be made is left to that build.
+    /// </summary>
+    internal static void PrepareAll(List<(MeshCollider collider, BodyFrame frame)> colliders)
+    {
+        var inputs = new (JVector[] verts, int[] idx)?[colliders.Count];
+        for (int i = 0; i < colliders.Count; i++)
         {
-            Debug.LogWarning($"[MeshCollider] {name}: mesh '{m.name}' cannot be used: {e.Message}");
-            return;
+            var (c, frame) = colliders[i];
+            c.prepared = null;
+            if (c.Inputs(frame, out var verts, out var idx)) inputs[i] = (verts, idx);
+        }
+        var made = new TriangleMesh?[colliders.Count];
+        Parallel.For(0, colliders.Count, i =>
+        {
+            if (inputs[i] is not { } input) return;
+            try { made[i] = new TriangleMesh(input.verts, input.idx, true); }
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException) { }
+        });
+        for (int i = 0; i < colliders.Count; i++)
+            if (inputs[i] is { } input && made[i] is { } tm) colliders[i].collider.prepared = (input.verts, input.idx, tm);
+    }
+
+    internal void ForgetPrepared() => prepared = null;
+
+    internal override void BuildShapes(in BodyFrame frame, List<RigidBodyShape> into)
+    {
+        var ahead = prepared;
+        prepared = null;
+        if (!Inputs(frame, out var verts, out var idx)) return;
+        TriangleMesh tm;
+        if (ahead is { } p && p.idx.AsSpan().SequenceEqual(idx) && p.verts.AsSpan().SequenceEqual(verts)) tm = p.mesh;
+        else
+        {
+            try { tm = new TriangleMesh(verts, idx, true); }
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
+            {
+                var m = mesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+                Debug.LogWarning($"[MeshCollider] {name}: mesh '{m?.name}' cannot be used: {e.Message}");
+                return;
+            }
         }
         int count = tm.Indices.Length;
         for (int i = 0; i < count; i++) into.Add(new ColliderTriangle(this, tm, i));

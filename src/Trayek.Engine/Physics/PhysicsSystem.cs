@@ -582,6 +582,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (dirty.Count == 0 && colliderChecks.Count == 0) return;
         CheckColliders();
         int shapesBefore = shapeOwners.Count;
+        PrepareMeshes();
         holdFar = hold;
         try
         {
@@ -592,7 +593,11 @@ public sealed class PhysicsSystem : EngineSystem
                 BringUpToDate(p);
             }
         }
-        finally { holdFar = false; }
+        finally
+        {
+            holdFar = false;
+            ForgetPreparedMeshes();
+        }
         dirty.Clear();
         // A town's worth of triangles went in one after another, in the order they were built: the tree
         // is regrouped at the next step (not inside a query that may be the scene's first frame). Chunks
@@ -601,6 +606,34 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     bool regroupPending;
+
+    readonly List<(MeshCollider, BodyFrame)> meshesAhead = new();
+
+    /// <summary>
+    /// Two or more static meshes about to be built (a town's first build): their triangle meshes are made side
+    /// by side first, each in the frame its body's build places it in.
+    /// </summary>
+    void PrepareMeshes()
+    {
+        meshesAhead.Clear();
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var p = dirty[i];
+            if (p.removed || !p.shapesDirty || !p.IsStatic) continue;
+            var frame = new BodyFrame(p.root.position, p.root.rotation, Vector3.Zero);
+            for (int k = 0; k < p.colliders.Count; k++)
+                if (p.colliders[k] is MeshCollider mc) meshesAhead.Add((mc, frame));
+        }
+        if (meshesAhead.Count >= 2) MeshCollider.PrepareAll(meshesAhead);
+        else meshesAhead.Clear();
+    }
+
+    /// <summary>What the builds did not take (a body gone meanwhile) is not kept.</summary>
+    void ForgetPreparedMeshes()
+    {
+        for (int i = 0; i < meshesAhead.Count; i++) meshesAhead[i].Item1.ForgetPrepared();
+        meshesAhead.Clear();
+    }
 
     /// <summary>
     /// Inserts every leaf of the broad-phase tree again in a shuffled order, so that rays walk far fewer
