@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime;
 using Trayek.Engine.Rendering;
 
 namespace Trayek;
@@ -91,7 +90,6 @@ public static class GameHost
                 Debug.LogError($"Unknown scene '{cl.Scene}'. Known: {string.Join(", ", SceneManager.RegisteredNames)}");
                 return 2;
             }
-            HoldCollectionsForStartUp();
             SceneManager.LoadSceneNow(scene);
             var report = new RunReport();
             float dt = windowed ? cl.Dt ?? 0f : cl.Dt ?? 1f / 60f;
@@ -104,32 +102,9 @@ public static class GameHost
         }
         finally
         {
-            ResumeCollections();
             if (windowed) Window.Close();
             Debug.SetLogFile(null);
         }
-    }
-
-    /// <summary>
-    /// Room for what the first scene's build and first frame allocate (about 80 MB for the town) before anything
-    /// is collected: a collection in the middle of the build finds most of it alive and only moves it up a
-    /// generation, three full collections and 30-50 ms of pauses before the first frame.
-    /// </summary>
-    const long StartUpAllowanceBytes = 128L << 20;
-
-    static void HoldCollectionsForStartUp()
-    {
-        try { GC.TryStartNoGCRegion(StartUpAllowanceBytes); }
-        catch (ArgumentOutOfRangeException) { }   // more than this runtime allows: it collects as usual
-        catch (InvalidOperationException) { }     // another run in this process holds them already
-    }
-
-    /// <summary>Collections as usual again, once the first frame is over (or the allowance ran out before).</summary>
-    static void ResumeCollections()
-    {
-        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
-        try { GC.EndNoGCRegion(); }
-        catch (InvalidOperationException) { }
     }
 
     static float avgDt;
@@ -158,7 +133,6 @@ public static class GameHost
         {
             GameLoop.Frame(dt);
             report.AfterFrame();
-            if (i == 0) ResumeCollections();
         }
         if (cl.Screenshot != null) Debug.LogWarning("--screenshot needs a window; ignored with --headless.");
     }
@@ -182,7 +156,6 @@ public static class GameHost
             if (f != focused) { focused = f; GameLoop.NotifyFocus(f); }
             GameLoop.Frame(dt);
             report.AfterFrame();
-            if (i == 0) ResumeCollections();
             int targetFps = Math.Min(QualitySettings.targetFrameRate, 1000);
             if (targetFps > 0 && QualitySettings.vSyncCount == 0)
             {
