@@ -43,7 +43,7 @@ internal sealed class BodyProxy
         this.rb = rb;
         this.root = root;
         body = sys.world.CreateRigidBody();
-        JitterRoom.Reserve(body);
+        JitterRoom.Reserve(body, isStatic: rb == null);
         body.Tag = this;
         body.Damping = (0f, 0f);
         // Jitter2 puts bodies to sleep below 0.3 m/s, which stops a body still settling on its springs.

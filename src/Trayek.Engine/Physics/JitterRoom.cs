@@ -2,12 +2,14 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Trayek.Engine.Physics;
 
 /// <summary>
-/// Jitter2 keeps, per body, the set of its touching pairs and the list of the bodies it touches, per island the
-/// set of its bodies, and per world a few lists of the pairs made and broken in a step. Each is empty until first
+/// Jitter2 keeps, per world, tables and a pool of touching pairs, the broad-phase tree's free nodes and a few lists
+/// of the pairs made and broken in a step; per body, the set of its touching pairs and the list of the bodies it
+/// touches; per island, the set of its bodies. Each is empty or small until first
 /// used and grows at its first peak: a car's first knock, two cars' islands merging, a pooled island taken again
 /// at a split with a smaller set than the one it replaces. Those are small allocations in the middle of a drive.
 /// They are given room once: the world's when it is made, a body's when the body is. These are Jitter2's own
@@ -57,23 +59,83 @@ static class JitterRoom
     static extern ref List<Arbiter> RetiredArbiters(Jitter2.World world);
 
     /// <summary>
-    /// Gives the world's own per-step lists of pairs, and its pool of islands, room for <paramref name="pairs"/>.
+    /// Gives a new world all its room up front: its touching-pair tables and pool, the broad-phase tree's list of
+    /// free nodes, its per-step lists of pairs and its pool of islands, and this thread's island-split search.
     /// </summary>
-    internal static void ReserveWorld(Jitter2.World world, int pairs)
+    internal static void ReserveWorld(Jitter2.World world)
     {
+        ReserveContactPairs(world, ReservedContactPairs);
+        ReserveFreeNodes(world.DynamicTree, ReservedTreeLeaves);
+        ReserveSplitSearch();
         if (unavailable) return;
         try
         {
-            DispatchArbiters(world).EnsureCapacity(pairs);
-            RetiredArbiters(world).EnsureCapacity(pairs);
-            IslandPool(world).EnsureCapacity(pairs);
-            GrowBag(world, "brokenArbiters", pairs);
-            GrowBag(world, "deferredArbiters", pairs);
+            DispatchArbiters(world).EnsureCapacity(ReservedContactPairs);
+            RetiredArbiters(world).EnsureCapacity(ReservedContactPairs);
+            IslandPool(world).EnsureCapacity(ReservedContactPairs);
+            GrowBag(world, "brokenArbiters", ReservedContactPairs);
+            GrowBag(world, "deferredArbiters", ReservedContactPairs);
         }
         catch (Exception e) when (e is MissingFieldException or TypeLoadException)
         {
             unavailable = true;
         }
+    }
+
+    /// <summary>Tree leaves that may be out of the broad phase at once without its list of free nodes growing.</summary>
+    internal const int ReservedTreeLeaves = 512;
+
+    /// <summary>
+    /// The broad-phase tree keeps the nodes of the shapes taken out (a signal's blockers, pooled cars) in a list
+    /// that grows the first time more are out at once than ever before. It is grown once here: far-off
+    /// placeholders, apart from each other, go in and out again before anything else is in the tree.
+    /// </summary>
+    static void ReserveFreeNodes(Jitter2.Collision.DynamicTree tree, int leaves)
+    {
+        var made = new Placeholder[leaves];
+        for (int i = 0; i < leaves; i++)
+        {
+            made[i] = new Placeholder(i);
+            tree.AddProxy(made[i], false);
+        }
+        for (int i = leaves - 1; i >= 0; i--) tree.RemoveProxy(made[i]);
+    }
+
+    /// <summary>A small box far from any scene, in the tree only while <see cref="ReserveFreeNodes"/> runs.</summary>
+    sealed class Placeholder : Jitter2.Collision.IDynamicTreeProxy
+    {
+        public Placeholder(int i)
+        {
+            var at = new JVector(-1e6f - 4f * i, -1e6f, -1e6f);
+            WorldBoundingBox = new Jitter2.LinearMath.JBoundingBox(at, at + JVector.One);
+        }
+
+        public int NodePtr { get; set; } = -1;
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox { get; }
+    }
+
+    /// <summary>Touching shape pairs Jitter2's tables and pool have room for from the start; a busy street has a few dozen.</summary>
+    internal const int ReservedContactPairs = 512;
+
+    /// <summary>
+    /// Jitter2 files its touching pairs in tables and keeps their objects in a pool, all of which grow the first
+    /// time more shapes touch than ever before, in the middle of a drive. They are grown once here: pairs of ids no
+    /// shape has are made and taken out again, leaving the room and the pooled pairs behind.
+    /// </summary>
+    static void ReserveContactPairs(Jitter2.World world, int count)
+    {
+        var made = new Jitter2.Dynamics.Arbiter[count];
+        var none = world.NullBody;
+        for (int i = 0; i < count; i++)
+        {
+            ulong id = ulong.MaxValue - 2ul * (ulong)i;
+            world.GetOrCreateArbiter(id, id - 1, none, none, out made[i]);
+        }
+        for (int i = count - 1; i >= 0; i--) world.Remove(made[i]);
+        // Taking a pair out wakes its bodies: the world's own static body goes back to sleep, as it was.
+        none.SetActivationState(false);
     }
 
     /// <summary>The world's bags are an array and a count: the array is swapped for a longer one while empty.</summary>
@@ -94,7 +156,7 @@ static class JitterRoom
     /// The island split's search queues and lists (one set per thread, made on first use) grow at the first split
     /// of a larger island than before; the stepping thread's are given room for a few islands' worth of bodies.
     /// </summary>
-    internal static void ReserveSplitSearch()
+    static void ReserveSplitSearch()
     {
         if (unavailable || searchReserved) return;
         try
@@ -111,13 +173,18 @@ static class JitterRoom
         }
     }
 
-    /// <summary>Gives <paramref name="body"/>'s sets and its island room; does nothing where this Jitter2 keeps them otherwise.</summary>
-    internal static void Reserve(RigidBody body)
+    /// <summary>
+    /// Gives <paramref name="body"/>'s set of touching pairs room, and a moving body its list of bodies touched and
+    /// its island's set too: a static body joins no island, so those stay empty. Does nothing where this Jitter2
+    /// keeps them otherwise.
+    /// </summary>
+    internal static void Reserve(RigidBody body, bool isStatic)
     {
         if (unavailable) return;
         try
         {
             Contacts(body).EnsureCapacity(ContactsPerBody);
+            if (isStatic) return;
             Connections(body).EnsureCapacity(BodiesPerIsland);
             if (IslandOf(body) is { } island) Bodies(island).EnsureCapacity(BodiesPerIsland);
         }

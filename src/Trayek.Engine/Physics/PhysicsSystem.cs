@@ -54,67 +54,8 @@ public sealed class PhysicsSystem : EngineSystem
         // step, and a large kinematic trigger (the real-light volume) thousands more each time it moves.
         // Their trigger overlaps are found by the contact tracker.
         world.DynamicTree.Filter = KeepPair;
-        ReserveContactPairs(world, ReservedContactPairs);
-        ReserveFreeNodes(world.DynamicTree, ReservedTreeLeaves);
-        JitterRoom.ReserveWorld(world, ReservedContactPairs);
-        JitterRoom.ReserveSplitSearch();
+        JitterRoom.ReserveWorld(world);
         Active = this;
-    }
-
-    /// <summary>Tree leaves that may be out of the broad phase at once without its list of free nodes growing.</summary>
-    internal const int ReservedTreeLeaves = 512;
-
-    /// <summary>
-    /// The broad-phase tree keeps the nodes of the shapes taken out (a signal's blockers, pooled cars) in a list
-    /// that grows the first time more are out at once than ever before. It is grown once here: far-off
-    /// placeholders, apart from each other, go in and out again before anything else is in the tree.
-    /// </summary>
-    static void ReserveFreeNodes(Jitter2.Collision.DynamicTree tree, int leaves)
-    {
-        var made = new Placeholder[leaves];
-        for (int i = 0; i < leaves; i++)
-        {
-            made[i] = new Placeholder(i);
-            tree.AddProxy(made[i], false);
-        }
-        for (int i = leaves - 1; i >= 0; i--) tree.RemoveProxy(made[i]);
-    }
-
-    /// <summary>A small box far from any scene, in the tree only while <see cref="ReserveFreeNodes"/> runs.</summary>
-    sealed class Placeholder : Jitter2.Collision.IDynamicTreeProxy
-    {
-        public Placeholder(int i)
-        {
-            var at = new JVector(-1e6f - 4f * i, -1e6f, -1e6f);
-            WorldBoundingBox = new Jitter2.LinearMath.JBoundingBox(at, at + JVector.One);
-        }
-
-        public int NodePtr { get; set; } = -1;
-        public int SetIndex { get; set; } = -1;
-        public JVector Velocity => JVector.Zero;
-        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox { get; }
-    }
-
-    /// <summary>Touching shape pairs Jitter2's tables and pool have room for from the start; a busy street has a few dozen.</summary>
-    internal const int ReservedContactPairs = 512;
-
-    /// <summary>
-    /// Jitter2 files its touching pairs in tables and keeps their objects in a pool, all of which grow the first
-    /// time more shapes touch than ever before, in the middle of a drive. They are grown once here: pairs of ids no
-    /// shape has are made and taken out again, leaving the room and the pooled pairs behind.
-    /// </summary>
-    static void ReserveContactPairs(JWorld world, int count)
-    {
-        var made = new Jitter2.Dynamics.Arbiter[count];
-        var none = world.NullBody;
-        for (int i = 0; i < count; i++)
-        {
-            ulong id = ulong.MaxValue - 2ul * (ulong)i;
-            world.GetOrCreateArbiter(id, id - 1, none, none, out made[i]);
-        }
-        for (int i = count - 1; i >= 0; i--) world.Remove(made[i]);
-        // Taking a pair out wakes its bodies: the world's own static body goes back to sleep, as it was.
-        none.SetActivationState(false);
     }
 
     internal static bool KeepPair(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
