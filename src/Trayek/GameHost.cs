@@ -82,7 +82,6 @@ public static class GameHost
         try
         {
             InstallSystems(cl);
-            Trayek.Game.Shell.Services.AccountConnection.BeginOpening();
             if (script != null) VirtualInput.AddSource(script);
             var scene = SceneManager.CanonicalName(cl.Scene);
             if (scene == null)
@@ -90,18 +89,20 @@ public static class GameHost
                 Debug.LogError($"Unknown scene '{cl.Scene}'. Known: {string.Join(", ", SceneManager.RegisteredNames)}");
                 return 2;
             }
+            Trayek.Game.Shell.Services.AccountConnection.BeginOpening();
             SceneManager.LoadSceneNow(scene);
             var report = new RunReport();
             float dt = windowed ? cl.Dt ?? 0f : cl.Dt ?? 1f / 60f;
             if (windowed) RunWindowed(cl, report, cl.Dt); else RunHeadless(cl, report, dt);
             GameLoop.Shutdown();
             PlayerPrefs.SaveIfDirty();
-            Trayek.Game.Shell.Services.AccountConnection.Reset();   // closes the account database cleanly
             if (cl.Report != null) report.Write(cl.Report, windowed && cl.Dt == null ? AverageDt(report) : dt);
             return 0;
         }
         finally
         {
+            // Closes the account database cleanly, and any still opening, however the run ended.
+            Trayek.Game.Shell.Services.AccountConnection.Reset();
             if (windowed) Window.Close();
             Debug.SetLogFile(null);
         }

@@ -69,4 +69,28 @@ public class HostTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_run_that_ends_early_leaves_no_account_client_behind_for_the_next_one()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trayek-host-" + Guid.NewGuid().ToString("N"));
+        var next = Path.Combine(Path.GetTempPath(), "trayek-host-" + Guid.NewGuid().ToString("N"));
+        using var log = Debug.Capture();
+        try
+        {
+            Assert.Equal(2, GameHost.Run(new[] { "--headless", "--scene", "Nowhere", "--frames", "2", "--data-dir", dir }));
+            Directory.Delete(dir, true);
+            // The next user of the data folder opens its own account file, in its own folder, without complaint.
+            Trayek.Engine.Storage.DataFolder.Use(next);
+            Assert.IsType<Trayek.Platform.Account.LocalAccountClient>(Trayek.Game.Shell.Services.AccountConnection.Client);
+            Assert.True(File.Exists(Path.Combine(next, Trayek.Platform.Account.LocalAccountClient.FileName)));
+            Assert.DoesNotContain(log.Entries, e => e.level == LogLevel.Warning);
+        }
+        finally
+        {
+            Trayek.Game.Shell.Services.AccountConnection.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+            try { Directory.Delete(next, true); } catch (IOException) { }
+        }
+    }
 }
