@@ -87,7 +87,79 @@ internal sealed class BodyProxy
     {
         poseDirty = false;
         var rot = root.rotation;
-        Place(body, rot, root.position + rot * comLocal);
+        var centre = root.position + rot * comLocal;
+        if (rb != null && rb.isKinematic) PlaceKinematic(rot, centre);
+        else Place(body, rot, centre);
+    }
+
+    /// <summary>Fastest pace taken from a kinematic body's moves, m/s; a jump across the map is not a pace.</summary>
+    internal const float MaxKinematicPace = 60f;
+
+    // Where and when a kinematic body was last placed, and its pace since the placement before.
+    Vector3 placedCentre, kinematicPace;
+    float placedAt = float.NaN;
+
+    /// <summary>Every shape is a trigger's, so a room reaching ahead changes no contact.</summary>
+    bool TriggersOnly => triggerShapes > 0 && triggerShapes == body.Shapes.Count;
+
+    /// <summary>
+    /// A kinematic body that follows its transform moves a little every frame. Moved as a teleport, its shapes
+    /// leave the broad phase and go back in with a room no bigger than themselves, and every overlap is looked up
+    /// twice: thousands of pairs a frame for a wide trigger riding with the camera. A body of triggers instead
+    /// moves within the room the broad phase keeps around its shapes while they stay inside it. When one leaves,
+    /// the broad phase files the body again at once as it files a moving body, its room reaching ahead along
+    /// the pace the body has been going at.
+    /// </summary>
+    void PlaceKinematic(Quaternion rot, Vector3 centre)
+    {
+        float now = Time.unscaledTime;
+        if (float.IsFinite(placedAt) && now > placedAt)
+        {
+            var pace = (centre - placedCentre) / (now - placedAt);
+            float speed = pace.Length();
+            kinematicPace = !float.IsFinite(speed) ? Vector3.Zero : speed > MaxKinematicPace ? pace * (MaxKinematicPace / speed) : pace;
+        }
+        placedCentre = centre;
+        placedAt = now;
+        if (TriggersOnly && body.IsActive && (MoveWithinRoom(rot, centre) || FileWithRoom())) return;
+        Place(body, rot, centre);
+    }
+
+    /// <summary>Files the body's shapes (already placed) again with a room ahead along its pace; false where that cannot be asked.</summary>
+    bool FileWithRoom()
+    {
+        if (kinematicPace == Vector3.Zero) return false;
+        var tree = sys.world.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (!TreeRoom.FileAtNextUpdate(tree, shapes[i])) return false;
+        // The tree sizes a room by its body's velocity, which a kinematic body moved by its transform does not keep.
+        ref var data = ref body.Data;
+        var velocity = data.Velocity;
+        data.Velocity = kinematicPace.ToJ();
+        try { tree.Update(false, 0f); }
+        finally { data.Velocity = velocity; }
+        return true;
+    }
+
+    /// <summary>Moves the body and its shapes' boxes when every shape stays inside its room in the broad phase.</summary>
+    bool MoveWithinRoom(Quaternion rot, Vector3 centre)
+    {
+        var shapes = body.Shapes;
+        if (shapes.Count == 0) return false;
+        var nodes = sys.world.DynamicTree.Nodes;
+        ref var data = ref body.Data;
+        data.Orientation = rot.ToJ();
+        data.Position = centre.ToJ();
+        bool inside = true;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            shape.UpdateWorldBoundingBox(0f);
+            inside &= node >= 0 && node < nodes.Length && nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox);
+        }
+        return inside;
     }
 
     /// <summary>Sets a body's orientation and centre in one broad-phase move.</summary>

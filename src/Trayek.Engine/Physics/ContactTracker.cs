@@ -184,14 +184,25 @@ internal sealed class ContactTracker
                     var shape = col.shapes[s];
                     candidates.Clear();
                     var box = shape.WorldBoundingBox;
-                    tree.Query(candidates, box);
+                    TreeQuery.Overlaps(tree, candidates, box);
+                    // A wide trigger finds thousands of one mesh's triangles: the verdict on their collider holds for all.
+                    Collider? refused = null, passed = null;
                     for (int k = 0; k < candidates.Count; k++)
                     {
                         if (candidates[k] is not RigidBodyShape other) continue;
                         var oc = ColliderTriangle.OwnerOf(other);
-                        if (oc == null || oc.proxy == null || oc.proxy == p || oc.proxy.IsDynamic) continue;
-                        if (!col.isTrigger && !oc.isTrigger) continue;
-                        if (Physics.GetIgnoreLayerCollision(col.gameObject.layer, oc.gameObject.layer)) continue;
+                        if (oc is null || ReferenceEquals(oc, refused)) continue;
+                        if (!ReferenceEquals(oc, passed))
+                        {
+                            if (oc.proxy == null || oc.proxy == p || oc.proxy.IsDynamic
+                                || (!col.isTrigger && !oc.isTrigger)
+                                || Physics.GetIgnoreLayerCollision(col.gameObject.layer, oc.gameObject.layer))
+                            {
+                                refused = oc;
+                                continue;
+                            }
+                            passed = oc;
+                        }
                         if (!ShapesOverlap(shape, other)) continue;
                         GetPair(col, oc, true).seenStep = step;
                     }

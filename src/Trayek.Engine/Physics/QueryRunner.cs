@@ -298,7 +298,7 @@ internal sealed class QueryRunner
         candidates.Clear();
         var bb = new JBoundingBox(min.ToJ(), max.ToJ());
         held?.NearBox(min, max);
-        world.DynamicTree.Query(candidates, bb);
+        TreeQuery.Overlaps(world.DynamicTree, candidates, bb);
         var ori = orientation.ToJ();
         var pos = center.ToJ();
         seen.Clear();
