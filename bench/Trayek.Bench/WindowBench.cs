@@ -90,7 +90,7 @@ public static class WindowBench
             double dt = (double)capped["dt"]!;
             var w = capped["frameMsAfterWarmUp"];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"with FPSTarget 60 at the {name} tier: {1 / dt:F1} fps on average over the run{(w != null ? $", frame p50 {(double)w["p50"]!:F1} ms after warm-up ({1000 / (double)w["p50"]!:F0} fps)" : "")}"));
+                $"with FPSTarget 60 at the {name} tier: {1 / dt:F1} fps on average over the run{(w != null ? $", the main thread's work per frame after warm-up p50 {(double)w["p50"]!:F1} ms, its waits left out" : "")}"));
         }
     }
 
