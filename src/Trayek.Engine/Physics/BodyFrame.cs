@@ -16,6 +16,9 @@ internal readonly struct BodyFrame
         this.com = com;
     }
 
+    /// <summary>True when both frames place a point in the same spot.</summary>
+    public bool Matches(in BodyFrame other) => rootPos == other.rootPos && invRootRot == other.invRootRot && com == other.com;
+
     /// <summary>A world point in body coordinates.</summary>
     public JVector PointToBody(Vector3 world) => (invRootRot * (world - rootPos) - com).ToJ();
 

@@ -93,7 +93,7 @@ internal sealed class BodyProxy
     }
 
     /// <summary>Fastest pace taken from a kinematic body's moves, m/s; a jump across the map is not a pace.</summary>
-    internal const float MaxKinematicPace = 60f;
+    const float MaxKinematicPace = 60f;
 
     // Where and when a kinematic body was last placed, and its pace since the placement before.
     Vector3 placedCentre, kinematicPace;

@@ -17,15 +17,20 @@ public sealed class MeshCollider : Collider
 
     internal override bool HasVolume => false;
 
-    /// <summary>A triangle mesh made ahead for the inputs it was made from; taken by the next build that has the same ones.</summary>
-    (JVector[] verts, int[] idx, TriangleMesh mesh)? prepared;
+    /// <summary>
+    /// A triangle mesh made ahead, with what it was made from: the mesh at its version, the object's placement and
+    /// the body's frame. The next build takes it when all of those are still the same.
+    /// </summary>
+    (Mesh source, int version, Matrix4x4 toWorld, BodyFrame frame, TriangleMesh mesh)? prepared;
+
+    Mesh? Source => mesh ?? GetComponent<MeshFilter>()?.sharedMesh;
 
     /// <summary>The corners in the body's frame and the corner order, as the build uses them; false when there is nothing to build.</summary>
     bool Inputs(in BodyFrame frame, out JVector[] verts, out int[] idx)
     {
         verts = Array.Empty<JVector>();
         idx = Array.Empty<int>();
-        var m = mesh ?? GetComponent<MeshFilter>()?.sharedMesh;
+        var m = Source;
         if (m == null) return false;
         var src = m.vertices;
         var tris = m.triangles;
@@ -47,7 +52,7 @@ public sealed class MeshCollider : Collider
     /// <summary>
     /// Makes the triangle meshes of many colliders at once, on worker threads: Jitter2 finds each triangle's
     /// neighbours as it makes the mesh, which is most of a town's first build. Each collider's next build
-    /// takes its mesh when its inputs are still the same; a mesh that cannot be made is left to that build.
+    /// takes its mesh when what it was made from is still the same; a mesh that cannot be made is left to that build.
     /// </summary>
     internal static void PrepareAll(List<(MeshCollider collider, BodyFrame frame)> colliders)
     {
@@ -66,7 +71,11 @@ public sealed class MeshCollider : Collider
             catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException) { }
         });
         for (int i = 0; i < colliders.Count; i++)
-            if (inputs[i] is { } input && made[i] is { } tm) colliders[i].collider.prepared = (input.verts, input.idx, tm);
+        {
+            var (c, frame) = colliders[i];
+            if (made[i] is { } tm && c.Source is { } source)
+                c.prepared = (source, source.Version, c.transform.localToWorldMatrix, frame, tm);
+        }
     }
 
     internal void ForgetPrepared() => prepared = null;
@@ -75,16 +84,16 @@ public sealed class MeshCollider : Collider
     {
         var ahead = prepared;
         prepared = null;
-        if (!Inputs(frame, out var verts, out var idx)) return;
         TriangleMesh tm;
-        if (ahead is { } p && p.idx.AsSpan().SequenceEqual(idx) && p.verts.AsSpan().SequenceEqual(verts)) tm = p.mesh;
+        if (ahead is { } p && ReferenceEquals(Source, p.source) && p.source.Version == p.version
+            && transform.localToWorldMatrix == p.toWorld && frame.Matches(p.frame)) tm = p.mesh;
         else
         {
+            if (!Inputs(frame, out var verts, out var idx)) return;
             try { tm = new TriangleMesh(verts, idx, true); }
             catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException)
             {
-                var m = mesh ?? GetComponent<MeshFilter>()?.sharedMesh;
-                Debug.LogWarning($"[MeshCollider] {name}: mesh '{m?.name}' cannot be used: {e.Message}");
+                Debug.LogWarning($"[MeshCollider] {name}: mesh '{Source?.name}' cannot be used: {e.Message}");
                 return;
             }
         }

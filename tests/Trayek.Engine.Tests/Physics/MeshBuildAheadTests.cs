@@ -67,5 +67,16 @@ public class MeshBuildAheadTests
         b.sharedMesh = PhysicsFixture.Grid(6, 2f);
         Assert.Equal(0f, HeightAt(new Vector3(20f + 4.5f, 0f, 0.5f)), 4);
         Assert.Equal(0f, HeightAt(new Vector3(0.5f, 0f, 0.5f)), 4);
+
+        // Made ahead again; then A's own mesh takes new corners, a metre higher, before A's next build.
+        MeshCollider.PrepareAll(new List<(MeshCollider, BodyFrame)>
+        {
+            (a, new BodyFrame(Vector3.Zero, Quaternion.identity, Vector3.Zero)),
+            (b, new BodyFrame(new Vector3(20f, 0f, 0f), Quaternion.identity, Vector3.Zero)),
+        });
+        var mesh = a.sharedMesh!;
+        mesh.vertices = mesh.vertices.Select(v => v + Vector3.UnitY).ToArray();
+        a.sharedMesh = mesh;
+        Assert.Equal(1f, HeightAt(new Vector3(0.5f, 0f, 0.5f)), 4);
     }
 }
