@@ -89,8 +89,9 @@ public static class WindowBench
             if (capped == null) continue;
             double dt = (double)capped["dt"]!;
             var w = capped["frameMsAfterWarmUp"];
+            var iv = capped["frameIntervalMsAfterWarmUp"];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"with FPSTarget 60 at the {name} tier: {1 / dt:F1} fps on average over the run{(w != null ? $", the main thread's work per frame after warm-up p50 {(double)w["p50"]!:F1} ms, its waits left out" : "")}"));
+                $"with FPSTarget 60 at the {name} tier: {(iv != null ? $"{(double)iv["fps"]!:F1} fps after warm-up (frame to frame p50 {(double)iv["p50"]!:F1} ms, p99 {(double)iv["p99"]!:F1} ms), " : "")}{1 / dt:F1} fps on average over the whole run{(w != null ? $"; the main thread's work per frame after warm-up p50 {(double)w["p50"]!:F1} ms, its waits left out" : "")}"));
         }
     }
 

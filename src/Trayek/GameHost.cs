@@ -143,6 +143,7 @@ public static class GameHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool focused = true;
+        var pacer = new FramePacer();
         QualitySettings.targetFrameRate = Math.Clamp(PlayerPrefs.GetInt("FPSTarget", 60), 0, 240);
         double sum = 0;
         for (int i = 0; (cl.Frames <= 0 || i < cl.Frames) && !GameLoop.QuitRequested && !Window.CloseRequested; i++)
@@ -157,13 +158,9 @@ public static class GameHost
             if (f != focused) { focused = f; GameLoop.NotifyFocus(f); }
             GameLoop.Frame(dt);
             report.AfterFrame();
-            int targetFps = Math.Min(QualitySettings.targetFrameRate, 1000);
-            if (targetFps > 0 && QualitySettings.vSyncCount == 0)
-            {
-                double budget = 1.0 / targetFps;
-                double spent = clock.Elapsed.TotalSeconds - now;
-                if (spent < budget) Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
-            }
+            int targetFps = QualitySettings.vSyncCount == 0 ? Math.Min(QualitySettings.targetFrameRate, 1000) : 0;
+            double wait = pacer.WaitAfter(now, clock.Elapsed.TotalSeconds, targetFps);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         if (cl.Screenshot != null && cl.Frames <= 0)
         {

@@ -9,6 +9,9 @@ public sealed class RunReport
 {
     readonly List<double> frameMs = new(4096);
     readonly List<long> frameBytes = new(4096);
+    // Wall time from one frame's end to the next one's: the frame and any wait for a frame-rate cap.
+    readonly List<double> intervalMs = new(4096);
+    long lastFrameEnd;
     Vector3? lastPlayerPos;
     float lastSpeed;
     long allocMark = -1;
@@ -31,6 +34,9 @@ public sealed class RunReport
         if (allocMark >= 0) frameBytes.Add(now - allocMark);
         if (firstFrameSec < 0) firstFrameSec = SecondsSinceProcessStart();
         frameMs.Add(GameLoop.LastFrameWorkMs);
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastFrameEnd != 0) intervalMs.Add((end - lastFrameEnd) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        lastFrameEnd = end;
         if (Window.IsOpen && frameMs.Count > WarmUpFrames)
         {
             renderFrames++;
@@ -103,6 +109,18 @@ public sealed class RunReport
             var warm = frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames);
             warm.Sort();
             root["frameMsAfterWarmUp"] = Spread(new JsonObject { ["frames"] = warm.Count }, warm);
+        }
+        // What a player sees after the warm-up: frames a second of wall time, waits for the cap included.
+        // intervalMs[i] ends at frame i+1.
+        if (intervalMs.Count > WarmUpFrames)
+        {
+            var warm = intervalMs.GetRange(WarmUpFrames, intervalMs.Count - WarmUpFrames);
+            double mean = warm.Average();
+            warm.Sort();
+            var o = Spread(new JsonObject { ["frames"] = warm.Count }, warm);
+            o["mean"] = Math.Round(mean, 4);
+            o["fps"] = mean > 0 ? Math.Round(1000.0 / mean, 2) : 0;
+            root["frameIntervalMsAfterWarmUp"] = o;
         }
         // The first frame's allocation is not in frameBytes (it has no start mark); frame i+1 is frameBytes[i].
         long warmBytes = 0, warmMax = 0;
