@@ -28,6 +28,7 @@ public sealed class RendererSystem : EngineSystem
             appliedVsync = vs;
         }
         RenderStats.BeginFrame();
+        FrameSubmission.BeginFrame(RenderStats.DrawCalls);
         SceneRenderer.RenderOffscreen();
         RenderStats.End(RenderStats.Phase.Offscreen);
     }

@@ -638,7 +638,12 @@ internal static unsafe class SceneRenderer
     // Every chunk of an uploaded mesh with the current material, counted.
     static void DrawChunks(GpuMesh g, Matrix4x4 model)
     {
-        for (int i = 0; i < g.Chunks.Count; i++) { Raylib.DrawMesh(g.Chunks[i], rmat, model); RenderStats.Draw(g.Chunks[i].VertexCount, g.Chunks[i].TriangleCount); }
+        for (int i = 0; i < g.Chunks.Count; i++)
+        {
+            Raylib.DrawMesh(g.Chunks[i], rmat, model);
+            RenderStats.Draw(g.Chunks[i].VertexCount, g.Chunks[i].TriangleCount);
+            FrameSubmission.AfterDraw();
+        }
     }
 
     static void DrawLine(LineRenderer l)
