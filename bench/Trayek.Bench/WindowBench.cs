@@ -42,6 +42,8 @@ public static class WindowBench
         var basesNoMsaa = new List<double>();
         var townsNoMsaa = new List<double>();
         var plains = new List<double>();
+        // The runs with the settings' 60 fps cap, per tier, taken in the same turns as the rest.
+        var capped = new[] { (tier: 1, name: "MID", runs: new List<JsonNode>()), (tier: 0, name: "LOW", runs: new List<JsonNode>()) };
         JsonNode? last = null;
         for (int run = 0; run < 3; run++)
         {
@@ -52,6 +54,8 @@ public static class WindowBench
             if (Bare(frames, "--no-msaa") is { } bn) basesNoMsaa.Add(bn);
             if (Game(frames, fpsTarget: 0, measure: false, tier: 0) is { } tn) townsNoMsaa.Add((double)tn["frameMs"]!["p50"]!);
             if (Bare(frames, "--no-msaa", "--plain") is { } bp) plains.Add(bp);
+            foreach (var c in capped)
+                if (Game(frames, fpsTarget: 60, measure: false, tier: c.tier) is { } cr) c.runs.Add(cr);
         }
         if (bases.Count == 0 || towns.Count == 0) { Console.WriteLine("a run failed"); return; }
         double bm = Median(bases), tm = Median(towns);
@@ -83,15 +87,15 @@ public static class WindowBench
         if (phases != null)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"phases with the GPU finished after each (slower): mirror and map cameras {(double)phases["offscreenMs"]!:F2} ms, scene {(double)phases["sceneMs"]!:F2} ms, UI {(double)phases["overlayMs"]!:F2} ms, present {(double)phases["presentMs"]!:F2} ms"));
-        foreach (var (tier, name) in new[] { (1, "MID"), (0, "LOW") })
+        foreach (var (_, name, runs) in capped)
         {
-            var capped = Game(frames, fpsTarget: 60, measure: false, tier: tier);
-            if (capped == null) continue;
-            double dt = (double)capped["dt"]!;
-            var w = capped["frameMsAfterWarmUp"];
-            var iv = capped["frameIntervalMsAfterWarmUp"];
+            var fps = runs.Select(r => r["frameIntervalMsAfterWarmUp"]?["fps"]).Where(v => v != null).Select(v => (double)v!).ToList();
+            var whole = runs.Select(r => 1 / (double)r["dt"]!).ToList();
+            var work = runs.Select(r => r["frameMsAfterWarmUp"]?["p50"]).Where(v => v != null).Select(v => (double)v!).ToList();
+            if (whole.Count == 0) continue;
+            string each = string.Join(", ", fps.Select(f => f.ToString("F1", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"with FPSTarget 60 at the {name} tier: {(iv != null ? $"{(double)iv["fps"]!:F1} fps after warm-up (frame to frame p50 {(double)iv["p50"]!:F1} ms, p99 {(double)iv["p99"]!:F1} ms), " : "")}{1 / dt:F1} fps on average over the whole run{(w != null ? $"; the main thread's work per frame after warm-up p50 {(double)w["p50"]!:F1} ms, its waits left out" : "")}"));
+                $"with FPSTarget 60 at the {name} tier: {(fps.Count > 0 ? $"{Median(fps):F1} fps after warm-up (runs: {each}), " : "")}{Median(whole):F1} fps on average over the whole run{(work.Count > 0 ? $"; the main thread's work per frame after warm-up p50 {Median(work):F1} ms, its waits left out" : "")}"));
         }
     }
 
