@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Trayek.Engine.Rendering;
@@ -16,7 +15,6 @@ internal static class FrameSubmission
     internal const int Parts = 3;
     const int MinDrawsPerPart = 16;
     static int drawn, next = int.MaxValue, step;
-    static bool noFlush;
 
     /// <summary>Starts a frame whose drawing is expected to take about as many draws as the last one.</summary>
     internal static void BeginFrame(int lastFrameDraws)
@@ -32,11 +30,6 @@ internal static class FrameSubmission
         if (++drawn < next) return;
         next += step;
         Rlgl.DrawRenderBatchActive();
-        if (noFlush) return;
-        try { if (OperatingSystem.IsWindows()) GlFlushWindows(); else GlFlushLinux(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noFlush = true; }
+        GlDirect.Flush();
     }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFlush")] static extern void GlFlushLinux();
-    [DllImport("opengl32.dll", EntryPoint = "glFlush")] static extern void GlFlushWindows();
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Trayek.Engine.Rendering;
 
@@ -49,7 +48,7 @@ public static class RenderStats
     {
         if (!Measure) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        Finish();
+        GlDirect.Finish();
         long now = Stopwatch.GetTimestamp();
         double ms = (now - mark) * 1000.0 / Stopwatch.Frequency;
         mark = now;
@@ -60,16 +59,5 @@ public static class RenderStats
             case Phase.Overlay: OverlayMs = ms; break;
             default: PresentMs = ms; break;
         }
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void GlFinishLinux();
-    [DllImport("opengl32.dll", EntryPoint = "glFinish")] static extern void GlFinishWindows();
-    static bool noFinish;
-
-    static void Finish()
-    {
-        if (noFinish) return;
-        try { if (OperatingSystem.IsWindows()) GlFinishWindows(); else GlFinishLinux(); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noFinish = true; }
     }
 }

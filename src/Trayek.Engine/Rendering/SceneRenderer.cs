@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Trayek.Engine.Rendering;
@@ -224,7 +223,7 @@ internal static unsafe class SceneRenderer
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
-                ClearDepth();
+                GlDirect.ClearDepth();
                 break;
             case CameraClearFlags.Nothing:
                 break;
@@ -751,22 +750,4 @@ internal static unsafe class SceneRenderer
     }
 
     static Raylib_cs.Color ToRay(Color c) { var (r, g, b, a) = c.ToBytes(); return new Raylib_cs.Color(r, g, b, a); }
-
-    // Depth-only clears are not in raylib's API; call GL directly.
-    [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void GlClearLinux(uint mask);
-    [DllImport("opengl32.dll", EntryPoint = "glClear")] static extern void GlClearWindows(uint mask);
-    static bool noDepthClear;
-
-    static void ClearDepth()
-    {
-        if (noDepthClear) return;
-        try
-        {
-            if (OperatingSystem.IsWindows()) GlClearWindows(0x100); else GlClearLinux(0x100);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            noDepthClear = true;
-        }
-    }
 }
